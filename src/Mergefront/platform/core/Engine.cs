@@ -1,0 +1,271 @@
+namespace Mergefront.Platform;
+
+/// <summary>
+/// The frame loop. One <see cref="Step"/> is one frame:
+/// <list type="number">
+/// <item>time advances (game time = real time × scale, at most <see cref="TimeState.MaximumDeltaTime"/>);</item>
+/// <item>input turns the host's raw state into this frame's presses and releases;</item>
+/// <item>pending Start calls run;</item>
+/// <item>fixed steps of 0.02 s catch up with game time: FixedUpdate, then systems (trigger contacts), then
+/// routines waiting for the fixed step;</item>
+/// <item>Update, then routines waiting for a frame, a time or a condition, then systems (tweens, animators);</item>
+/// <item>LateUpdate, then systems' late step;</item>
+/// <item>end of frame: due destructions, a requested scene load, the preference store's flush.</item>
+/// </list>
+/// Adds during a pass take part from the next pass; removals take effect at the end of the frame.
+/// </summary>
+public sealed partial class Engine
+{
+    private static Engine? current;
+
+    internal readonly TimeState time = new();
+    internal readonly InputState input = new();
+    internal readonly RoutineScheduler routines;
+    internal int screenWidth = 1080;
+    internal int screenHeight = 1920;
+
+    private readonly List<Component> allComponents = new();
+    private readonly List<Behaviour> updateList = new();
+    private readonly List<Behaviour> fixedList = new();
+    private readonly List<Behaviour> lateList = new();
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<EngineSystem> systems = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(EngineObject Obj, double At)> delayedDestroys = new();
+    private readonly List<GameObject> persistentRoots = new();
+    private double lastClock;
+    private bool listsDirty;
+    private string? pendingSceneLoad;
+    private int suspendDepth;
+
+    public Engine(IClock clock)
+    {
+        Clock = clock;
+        routines = new RoutineScheduler(this);
+        ActiveScene = new Scene("Empty");
+        lastClock = clock.Now;
+        current = this;
+    }
+
+    /// <summary>The engine that runs now. A default one with a manual clock exists before any host makes its own.</summary>
+    public static Engine Current => current ??= new Engine(new ManualClock());
+
+    /// <summary>A fresh engine on a manual clock, made current: what tests and headless runs use.</summary>
+    public static Engine CreateHeadless() => new(new ManualClock());
+
+    public IClock Clock { get; }
+
+    public ManualClock? ManualClock => Clock as ManualClock;
+
+    public TimeState Time => time;
+
+    public InputState Input => input;
+
+    public Scene ActiveScene { get; private set; }
+
+    public bool LifecycleSuspended => suspendDepth > 0;
+
+    public int RoutineCount => routines.Count;
+
+    public void SetScreenSize(int width, int height)
+    {
+        screenWidth = Math.Max(1, width);
+        screenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Moves a manual clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(float seconds)
+    {
+        (ManualClock ?? throw new InvalidOperationException("Step(seconds) needs a manual clock")).Advance(seconds);
+        Step();
+    }
+
+    /// <summary>Runs frames of <paramref name="seconds"/> each until <paramref name="total"/> seconds have passed.</summary>
+    public void RunFor(float total, float frame = 1f / 60f)
+    {
+        int frames = (int)Math.Ceiling(total / frame - 1e-6);
+        for (int i = 0; i < frames; i++) Step(frame);
+    }
+
+    public void Step()
+    {
+        double now = Clock.Now;
+        double real = Math.Max(0, now - lastClock);
+        lastClock = now;
+        time.unscaledDeltaTime = (float)real;
+        time.realTime += real;
+        double game = Math.Min(real, time.MaximumDeltaTime) * time.timeScale;
+        time.deltaTime = (float)game;
+        time.gameTime += game;
+        time.frameCount++;
+
+        input.BeginFrame();
+        RunStarts();
+
+        // Fixed steps follow game time; a tiny tolerance keeps 0.02 s frames from drifting.
+        double fixedDt = time.FixedDeltaTime;
+        while (time.fixedTime + fixedDt <= time.gameTime + 1e-9)
+        {
+            time.fixedTime += fixedDt;
+            time.fixedStepCount++;
+            time.inFixedStep = true;
+            try
+            {
+                RunList(fixedList, Phase.Fixed);
+                for (int i = 0; i < systems.Count; i++) Guard(systems[i].FixedStep);
+                routines.StepFixed();
+            }
+            finally
+            {
+                time.inFixedStep = false;
+            }
+        }
+
+        RunList(updateList, Phase.Update);
+        routines.StepFrame();
+        for (int i = 0; i < systems.Count; i++) Guard(systems[i].Update);
+        RunList(lateList, Phase.Late);
+        for (int i = 0; i < systems.Count; i++) Guard(systems[i].LateUpdate);
+
+        EndOfFrame();
+    }
+
+    private enum Phase
+    {
+        Update,
+        Fixed,
+        Late,
+    }
+
+    private static void RunList(List<Behaviour> list, Phase phase)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.started || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update:
+                        b.CallUpdate();
+                        break;
+                    case Phase.Fixed:
+                        b.CallFixedUpdate();
+                        break;
+                    default:
+                        b.CallLateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                // As in any engine: one component's exception costs that component its frame, nothing more.
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private static void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        // Starts may create objects whose own Starts join the queue; they run in this same pass.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            b.queuedForStart = false;
+            if (b.started || !b.IsActiveAndEnabled) continue;
+            b.started = true;
+            try
+            {
+                b.CallStart();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        startQueue.Clear();
+    }
+
+    private void EndOfFrame()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroys[i].At <= time.gameTime + 1e-9)
+                {
+                    destroyQueue.Add(delayedDestroys[i].Obj);
+                    delayedDestroys.RemoveAt(i);
+                }
+            }
+        }
+        if (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        if (listsDirty) Compact();
+        if (pendingSceneLoad is { } name)
+        {
+            pendingSceneLoad = null;
+            LoadSceneNow(name, SceneManager.BuilderOf(name));
+        }
+        PlayerPrefs.Store.Flush();
+    }
+
+    private void Compact()
+    {
+        allComponents.RemoveAll(static c => c.destroyed);
+        updateList.RemoveAll(static c => c.destroyed);
+        fixedList.RemoveAll(static c => c.destroyed);
+        lateList.RemoveAll(static c => c.destroyed);
+        listsDirty = false;
+    }
+
+    // ----- systems -----
+
+    /// <summary>The engine's instance of a system, made on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (systems[i] is T t) return t;
+        }
+        var s = new T();
+        AddSystem(s);
+        return s;
+    }
+
+    public void AddSystem(EngineSystem system)
+    {
+        // Stable: systems of equal order keep the order in which they joined.
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > system.Order) at--;
+        systems.Insert(at, system);
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (systems[i] is T t) return t;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,341 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Mergefront.Platform;
+
+public sealed partial class Engine
+{
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool Fixed, bool Late)> overrides = new();
+
+    internal void Register(Component c)
+    {
+        allComponents.Add(c);
+        if (c is Behaviour b && !c.gameObject.isTemplate)
+        {
+            var o = overrides.GetOrAdd(b.GetType(), static t => (
+                Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate")));
+            if (o.Update) updateList.Add(b);
+            if (o.Fixed) fixedList.Add(b);
+            if (o.Late) lateList.Add(b);
+        }
+    }
+
+    /// <summary>Adds the per-frame entries of behaviours that were registered while part of a template.</summary>
+    internal void RegisterFrameLists(Behaviour b)
+    {
+        var o = overrides.GetOrAdd(b.GetType(), static t => (
+            Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate")));
+        if (o.Update && !updateList.Contains(b)) updateList.Add(b);
+        if (o.Fixed && !fixedList.Contains(b)) fixedList.Add(b);
+        if (o.Late && !lateList.Contains(b)) lateList.Add(b);
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>Wakes a component on an active object: Awake once, then OnEnable if it is enabled.</summary>
+    internal void Activate(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            c.EngineAwake();
+            if (c is Behaviour b)
+            {
+                try
+                {
+                    b.CallAwake();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+            // Awake may have destroyed or deactivated the object (a duplicate singleton does).
+            if (c.destroyed || destroyQueueContains(c.gameObject) || !c.gameObject.ActiveInHierarchy) return;
+        }
+        if (c.IsEnabledSelf && !c.enableCalled)
+        {
+            if (c is Behaviour beh) EnableBehaviour(beh);
+            else
+            {
+                c.enableCalled = true;
+                c.EngineEnable();
+            }
+        }
+    }
+
+    private bool destroyQueueContains(GameObject go) => go.destroyed;
+
+    internal void EnableBehaviour(Behaviour b)
+    {
+        if (b.enableCalled) return;
+        b.enableCalled = true;
+        b.EngineEnable();
+        try
+        {
+            b.CallOnEnable();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        if (!b.started && !b.queuedForStart)
+        {
+            b.queuedForStart = true;
+            startQueue.Add(b);
+        }
+    }
+
+    internal void DisableBehaviour(Behaviour b, bool stopRoutines)
+    {
+        if (stopRoutines) b.StopAllRoutines();
+        if (!b.enableCalled) return;
+        b.enableCalled = false;
+        try
+        {
+            b.CallOnDisable();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        b.EngineDisable();
+    }
+
+    private void DisableComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            DisableBehaviour(b, stopRoutines: true);
+        }
+        else if (c.enableCalled)
+        {
+            c.enableCalled = false;
+            c.EngineDisable();
+        }
+    }
+
+    /// <summary>An object's "active in hierarchy" changed: wake or put to sleep its whole subtree.</summary>
+    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        if (LifecycleSuspended && nowActive) return;
+        if (nowActive) ActivateTree(go.Transform);
+        else DeactivateTree(go.Transform);
+    }
+
+    internal void ActivateTree(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.destroyed) return;
+        // Copy: Awake may add components or children.
+        var comps = go.components.ToArray();
+        foreach (var c in comps)
+        {
+            if (!go.ActiveInHierarchy) return;
+            Activate(c);
+        }
+        var kids = t.children.ToArray();
+        foreach (var k in kids) ActivateTree(k);
+    }
+
+    private void DeactivateTree(Transform t)
+    {
+        var go = t.gameObject;
+        foreach (var c in go.components.ToArray()) DisableComponent(c);
+        foreach (var k in t.children.ToArray())
+        {
+            if (k.gameObject.activeSelf) DeactivateTree(k);
+        }
+    }
+
+    // ----- destruction -----
+
+    internal void Destroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj.destroyed) return;
+        if (obj is Transform) throw new InvalidOperationException("Destroy the game object, not its transform.");
+        if (delay > 0f) delayedDestroys.Add((obj, time.gameTime + delay));
+        else destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys at once: OnDisable and OnDestroy run, the object leaves its parent and reads as gone.</summary>
+    internal void DestroyNow(EngineObject? obj)
+    {
+        if (obj is null || obj.destroyed) return;
+        listsDirty = true;
+        if (obj is Component c)
+        {
+            DisableComponent(c);
+            DestroyComponent(c);
+            c.gameObject.components.Remove(c);
+            return;
+        }
+        var go = (GameObject)obj;
+        TearDown(go.Transform);
+        if (go.Transform.parent is { } p) p.children.Remove(go.Transform);
+        else go.scene?.roots.Remove(go);
+        go.Transform.parent = null;
+        persistentRoots.Remove(go);
+    }
+
+    private void TearDown(Transform t)
+    {
+        var go = t.gameObject;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            DisableComponent(c);
+        }
+        foreach (var k in t.children.ToArray()) TearDown(k);
+        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        go.destroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            b.StopAllRoutines();
+            if (b.awoken)
+            {
+                try
+                {
+                    b.CallOnDestroy();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+        c.EngineDestroy();
+        c.destroyed = true;
+    }
+
+    internal void MarkPersistent(GameObject go)
+    {
+        if (go.Transform.parent is not null) go.Transform.SetParent(null, true);
+        go.persistent = true;
+        if (!persistentRoots.Contains(go)) persistentRoots.Add(go);
+    }
+
+    public IReadOnlyList<GameObject> PersistentRoots => persistentRoots;
+
+    // ----- search -----
+
+    internal T? FindFirst<T>() where T : class
+    {
+        for (int i = 0; i < allComponents.Count; i++)
+        {
+            var c = allComponents[i];
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        }
+        return null;
+    }
+
+    internal List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < allComponents.Count; i++)
+        {
+            var c = allComponents[i];
+            if (c is T t && c.IsActiveAndEnabled) list.Add(t);
+        }
+        return list;
+    }
+
+    internal List<GameObject> FindWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        for (int i = 0; i < allComponents.Count; i++)
+        {
+            if (allComponents[i] is Transform t && !t.destroyed && t.gameObject.Tag == tag && t.gameObject.ActiveInHierarchy)
+                list.Add(t.gameObject);
+        }
+        return list;
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        for (int i = 0; i < allComponents.Count; i++)
+        {
+            if (allComponents[i] is Transform t && !t.destroyed && t.gameObject.Name == name && t.gameObject.ActiveInHierarchy)
+                return t.gameObject;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T, active or not, templates excluded.</summary>
+    public List<T> AllComponentsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < allComponents.Count; i++)
+        {
+            var c = allComponents[i];
+            if (c is T t && !c.destroyed && !c.gameObject.isTemplate) list.Add(t);
+        }
+        return list;
+    }
+
+    // ----- scenes -----
+
+    internal void RequestSceneLoad(string name) => pendingSceneLoad = name;
+
+    /// <summary>Pauses Awake/OnEnable while a scene is being built; objects wake when the outermost build ends.</summary>
+    public IDisposable SuspendLifecycle()
+    {
+        suspendDepth++;
+        return new Resume(this);
+    }
+
+    private sealed class Resume : IDisposable
+    {
+        private Engine? engine;
+
+        public Resume(Engine engine) => this.engine = engine;
+
+        public void Dispose()
+        {
+            if (engine is null) return;
+            var e = engine;
+            engine = null;
+            if (--e.suspendDepth == 0)
+            {
+                foreach (var root in e.ActiveScene.roots.ToArray())
+                {
+                    if (root.ActiveInHierarchy) e.ActivateTree(root.Transform);
+                }
+            }
+        }
+    }
+
+    internal Scene LoadSceneNow(string name, Action<Scene> build)
+    {
+        for (int i = 0; i < systems.Count; i++) Guard(systems[i].SceneUnloading);
+        foreach (var root in ActiveScene.roots.ToArray())
+        {
+            if (!root.persistent) DestroyNow(root);
+        }
+        destroyQueue.Clear();
+        delayedDestroys.RemoveAll(d => d.Obj.destroyed);
+        Compact();
+        var scene = new Scene(name);
+        foreach (var p in persistentRoots)
+        {
+            p.scene = scene;
+            scene.roots.Add(p);
+        }
+        ActiveScene = scene;
+        using (SuspendLifecycle())
+        {
+            build(scene);
+        }
+        return scene;
+    }
+}

@@ -1,0 +1,150 @@
+namespace Mergefront.Platform;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+/// <summary>One line of the engine log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>Where log lines go: the console, a file, a test's capture.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The engine's log. Everything the game reports goes through here; sinks decide where it ends up.
+/// Sinks are called in registration order; a sink that throws is skipped, never the caller.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly List<ILogSink> sinks = new();
+    private static readonly object gate = new();
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks.Add(sink);
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate) sinks.Remove(sink);
+    }
+
+    public static void ClearSinks()
+    {
+        lock (gate) sinks.Clear();
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An exception as one error line: its full text, stack included.</summary>
+    public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
+
+    public static void Write(LogLevel level, string message)
+    {
+        // The worker thread of the internet-time query logs too, hence the lock.
+        lock (gate)
+        {
+            for (int i = 0; i < sinks.Count; i++)
+            {
+                try
+                {
+                    sinks[i].Write(level, message);
+                }
+                catch
+                {
+                    // A broken sink must never take the game down.
+                }
+            }
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory; tests read it.</summary>
+public sealed class CapturingLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = new();
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (entries) return entries.ToArray();
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (entries) entries.Add(new LogEntry(level, message));
+    }
+
+    public bool Contains(LogLevel level, string message)
+    {
+        lock (entries) return entries.Exists(e => e.Level == level && e.Message == message);
+    }
+
+    public int Count(LogLevel level, string message)
+    {
+        lock (entries) return entries.FindAll(e => e.Level == level && e.Message == message).Count;
+    }
+
+    public IEnumerable<LogEntry> At(LogLevel level)
+    {
+        lock (entries) return entries.FindAll(e => e.Level == level);
+    }
+
+    public void Clear()
+    {
+        lock (entries) entries.Clear();
+    }
+}
+
+/// <summary>Writes lines to standard error with a severity prefix.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        Console.Error.WriteLine(Format(level, message));
+    }
+
+    internal static string Format(LogLevel level, string message)
+    {
+        string tag = level switch
+        {
+            LogLevel.Warning => "WARN ",
+            LogLevel.Error => "ERROR",
+            _ => "INFO ",
+        };
+        return $"{DateTime.Now:HH:mm:ss.fff} {tag} {message}";
+    }
+}
+
+/// <summary>Appends lines to a log file, flushing each one so that a crash keeps the tail.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+        writer.AutoFlush = true;
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        writer.WriteLine(ConsoleLogSink.Format(level, message));
+    }
+
+    public void Dispose() => writer.Dispose();
+}

@@ -1,0 +1,88 @@
+namespace Mergefront.Platform;
+
+/// <summary>
+/// Text and integer entries under text keys, kept between runs. The game's settings switches and its
+/// encrypted player record live here.
+/// </summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    int GetInt(string key, int defaultValue = 0);
+
+    void SetInt(string key, int value);
+
+    void DeleteKey(string key);
+
+    /// <summary>Writes pending changes to storage. A store without storage does nothing.</summary>
+    void Flush();
+}
+
+/// <summary>A store that lives in memory only: tests and headless runs.</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, string> strings = new();
+    private readonly Dictionary<string, int> ints = new();
+
+    public int FlushCount { get; private set; }
+
+    public bool HasKey(string key) => strings.ContainsKey(key) || ints.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        ints.Remove(key);
+        strings[key] = value;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        strings.Remove(key);
+        ints[key] = value;
+    }
+
+    public void DeleteKey(string key)
+    {
+        strings.Remove(key);
+        ints.Remove(key);
+    }
+
+    public void Flush() => FlushCount++;
+}
+
+/// <summary>
+/// The game's way to the preference store of the running engine. The store is swapped by the host
+/// (a file for the game, memory for tests).
+/// </summary>
+public static class PlayerPrefs
+{
+    private static IPreferenceStore store = new MemoryPreferenceStore();
+
+    public static IPreferenceStore Store
+    {
+        get => store;
+        set => store = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static bool HasKey(string key) => store.HasKey(key);
+
+    public static string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => store.SetString(key, value);
+
+    public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => store.SetInt(key, value);
+
+    public static void DeleteKey(string key) => store.DeleteKey(key);
+
+    public static void Save() => store.Flush();
+}

@@ -1,0 +1,251 @@
+using System.Collections;
+using Mergefront.Platform;
+
+namespace Mergefront.Tests.Platform;
+
+[Collection("Engine")]
+public sealed class EngineCoreTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public static readonly List<string> Log = new();
+        public string id = "";
+
+        protected override void Awake() => Log.Add(id + ":Awake");
+
+        protected override void OnEnable() => Log.Add(id + ":OnEnable");
+
+        protected override void Start() => Log.Add(id + ":Start");
+
+        protected override void Update() => Log.Add(id + ":Update");
+
+        protected override void FixedUpdate() => Log.Add(id + ":Fixed");
+
+        protected override void LateUpdate() => Log.Add(id + ":Late");
+
+        protected override void OnDisable() => Log.Add(id + ":OnDisable");
+
+        protected override void OnDestroy() => Log.Add(id + ":OnDestroy");
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public Transform? inner;
+        public GameObject? outside;
+        public Holder[] friends = Array.Empty<Holder>();
+        public List<int> numbers = new();
+    }
+
+    private sealed class Runner : Behaviour
+    {
+    }
+
+    public EngineCoreTests()
+    {
+        Engine.CreateHeadless();
+        Recorder.Log.Clear();
+    }
+
+    [Fact]
+    public void Lifecycle_runs_in_order_and_fixed_steps_catch_up()
+    {
+        var e = Engine.Current;
+        var go = new GameObject("a");
+        go.AddComponent<Recorder>().id = "a";
+        // AddComponent wakes at once; id is set afterwards, so the first two lines carry an empty id.
+        Assert.Equal(new[] { ":Awake", ":OnEnable" }, Recorder.Log);
+        Recorder.Log.Clear();
+
+        e.Step(0.05f); // two fixed steps fit into 0.05 s
+        Assert.Equal(new[] { "a:Start", "a:Fixed", "a:Fixed", "a:Update", "a:Late" }, Recorder.Log);
+
+        Recorder.Log.Clear();
+        EngineObject.Destroy(go);
+        Assert.Empty(Recorder.Log);
+        Assert.True(go.IsAlive);
+        e.Step(0.02f);
+        Assert.Equal(new[] { "a:Fixed", "a:Update", "a:Late", "a:OnDisable", "a:OnDestroy" }, Recorder.Log);
+        Assert.False(go.IsAlive);
+    }
+
+    [Fact]
+    public void Scene_build_wakes_objects_after_their_fields_are_set()
+    {
+        SceneManager.LoadSceneNow("t", _ =>
+        {
+            var r = new GameObject("x").AddComponent<Recorder>();
+            r.id = "x";
+            Assert.Empty(Recorder.Log);
+        });
+        Assert.Equal(new[] { "x:Awake", "x:OnEnable" }, Recorder.Log);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_children_and_ends_their_routines()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c", parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        r.id = "c";
+        int steps = 0;
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+        var routine = r.StartRoutine(Loop());
+        Assert.Equal(1, steps);
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.True(routine!.IsDone);
+        Assert.Contains("c:OnDisable", Recorder.Log);
+        Engine.Current.Step(0.016f);
+        Assert.Equal(1, steps);
+        Assert.Null(r.StartRoutine(Loop()));
+    }
+
+    [Fact]
+    public void Delayed_destroy_follows_game_time()
+    {
+        var go = new GameObject("d");
+        EngineObject.Destroy(go, 1f);
+        Engine.Current.RunFor(0.9f);
+        Assert.True(go.IsAlive);
+        Engine.Current.RunFor(0.15f);
+        Assert.False(go.IsAlive);
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_and_remaps_inner_references()
+    {
+        var outside = new GameObject("outside");
+        var tpl = GameObject.CreateTemplate("tpl");
+        var inner = new GameObject("inner", tpl.Transform);
+        inner.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var h = tpl.AddComponent<Holder>();
+        h.inner = inner.Transform;
+        h.outside = outside;
+        h.friends = new[] { h };
+        h.numbers.Add(7);
+
+        var copy = EngineObject.Instantiate(h);
+        Assert.NotSame(h, copy);
+        Assert.NotSame(inner.Transform, copy.inner);
+        Assert.Equal("inner", copy.inner!.Name);
+        Assert.Same(copy.Transform, copy.inner.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), copy.inner.LocalPosition);
+        Assert.Same(outside, copy.outside);
+        Assert.Same(copy, copy.friends[0]);
+        Assert.NotSame(h.numbers, copy.numbers);
+        Assert.True(copy.GameObject.ActiveInHierarchy);
+        Assert.False(tpl.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Routine_waits_follow_the_manual_clock()
+    {
+        var e = Engine.Current;
+        var r = new GameObject("r").AddComponent<Runner>();
+        var marks = new List<string>();
+        Time.TimeScale = 0.5f;
+        IEnumerator Body()
+        {
+            marks.Add("start");
+            yield return null;
+            marks.Add("frame:" + Time.FrameCount);
+            yield return new WaitForSeconds(1f); // game time: 2 s of real time at half speed
+            marks.Add("game:" + Math.Round(Time.RealTime - 0.0625, 1));
+            yield return new WaitForSecondsRealtime(0.5f);
+            marks.Add("real:" + Math.Round(Time.RealTime - 0.0625, 1));
+            yield return WaitForFixedUpdate.Instance;
+            marks.Add("fixed:" + Time.InFixedStep);
+            yield return Nested();
+            marks.Add("after nested");
+        }
+        IEnumerator Nested()
+        {
+            yield return new WaitUntil(() => marks.Count > 0);
+            marks.Add("nested");
+        }
+        var h = r.StartRoutine(Body());
+        Assert.Equal(new[] { "start" }, marks);
+        // Steps of 1/16 s are exact in binary, so the waits end on known frames.
+        for (int i = 0; i < 100 && !h!.IsDone; i++) e.Step(0.0625f);
+        Assert.Equal(new[] { "start", "frame:1", "game:2", "real:2.5", "fixed:True", "nested", "after nested" }, marks);
+    }
+
+    [Fact]
+    public void Waiting_on_another_routine_resumes_when_it_ends_and_stopping_an_outer_stops_its_nested_enumerator()
+    {
+        var r = new GameObject("r").AddComponent<Runner>();
+        var log = new List<string>();
+        IEnumerator Inner()
+        {
+            yield return new WaitForSeconds(0.1f);
+            log.Add("inner done");
+        }
+        IEnumerator Outer()
+        {
+            yield return r.StartRoutine(Inner());
+            log.Add("outer resumed");
+        }
+        r.StartRoutine(Outer());
+        Engine.Current.RunFor(0.2f);
+        Assert.Equal(new[] { "inner done", "outer resumed" }, log);
+
+        log.Clear();
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                log.Add("tick");
+                yield return null;
+            }
+        }
+        IEnumerator Wrapper()
+        {
+            yield return Forever();
+        }
+        var w = r.StartRoutine(Wrapper());
+        r.StopRoutine(w);
+        Engine.Current.RunFor(0.1f);
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void FindFirstObjectOfType_skips_inactive_and_destroyed()
+    {
+        var a = new GameObject("a").AddComponent<Runner>();
+        var b = new GameObject("b").AddComponent<Runner>();
+        a.GameObject.SetActive(false);
+        Assert.Same(b, EngineObject.FindFirstObjectOfType<Runner>());
+        EngineObject.DestroyImmediate(b.GameObject);
+        Assert.Null(EngineObject.FindFirstObjectOfType<Runner>());
+    }
+
+    [Fact]
+    public void World_pose_composes_through_parents_left_handed()
+    {
+        var p = new GameObject("p");
+        p.Transform.Position = new Vector3(1, 0, 0);
+        p.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var c = new GameObject("c", p.Transform);
+        c.Transform.LocalPosition = new Vector3(0, 0, 1);
+        // A quarter turn about y takes forward (+z) to right (+x).
+        AssertNear(new Vector3(2, 0, 0), c.Transform.Position);
+        AssertNear(new Vector3(1, 0, 0), c.Transform.Forward);
+        c.Transform.Position = new Vector3(1, 0, -1);
+        AssertNear(new Vector3(1, 0, 0), c.Transform.LocalPosition);
+
+        var looker = new GameObject("l");
+        looker.Transform.LookAt(new Vector3(0, 0, -5));
+        AssertNear(new Vector3(0, 180, 0), looker.Transform.EulerAngles, 0.01f);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+}
