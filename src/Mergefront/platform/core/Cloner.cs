@@ -46,7 +46,7 @@ internal static class Cloner
     {
         var t = (Transform)Activator.CreateInstance(src.Transform.GetType(), nonPublic: true)!;
         t.CopyValuesFrom(src.Transform);
-        var go = new GameObject(src.Name, t, parent) { Tag = src.Tag };
+        var go = new GameObject(src.Name, t, parent) { Tag = src.Tag, Layer = src.Layer };
         go.activeSelf = src.activeSelf;
         map[src] = go;
         map[src.Transform] = t;

@@ -74,6 +74,9 @@ public sealed class GameObject : EngineObject
 
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>Render layer 0..31; cameras draw the layers in their culling mask.</summary>
+    public int Layer { get; set; }
+
     public Transform Transform { get; }
 
     public RectTransform? RectTransform => Transform as RectTransform;
