@@ -78,7 +78,7 @@ public abstract class Component : EngineObject
 public abstract class Behaviour : Component
 {
     private bool enabled = true;
-    internal bool started;
+    internal bool hasStarted;
     internal bool queuedForStart;
     internal List<Routine> routines = new(0);
 
@@ -160,7 +160,7 @@ public abstract class Behaviour : Component
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        started = false;
+        hasStarted = false;
         queuedForStart = false;
         // The copy must not share the template's list.
         routines = new List<Routine>(0);

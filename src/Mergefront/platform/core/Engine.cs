@@ -100,6 +100,7 @@ public sealed partial class Engine
         time.frameCount++;
 
         input.BeginFrame();
+        RunPosted();
         RunStarts();
 
         // Fixed steps follow game time; a tiny tolerance keeps 0.02 s frames from drifting.
@@ -143,7 +144,7 @@ public sealed partial class Engine
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b.started || !b.IsActiveAndEnabled) continue;
+            if (!b.hasStarted || !b.IsActiveAndEnabled) continue;
             try
             {
                 switch (phase)
@@ -179,6 +180,22 @@ public sealed partial class Engine
         }
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> posted = new();
+
+    /// <summary>
+    /// Queues an action to run on the main thread at the start of the next frame. Worker threads (the
+    /// analytics client's answer, for one) hand their results over this way.
+    /// </summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    private void RunPosted()
+    {
+        while (posted.TryDequeue(out var a)) Guard(a);
+    }
+
+    /// <summary>True while a scene load tears the old scene down: nothing new should be spawned then.</summary>
+    public bool IsUnloadingScene { get; private set; }
+
     private void RunStarts()
     {
         if (startQueue.Count == 0) return;
@@ -187,8 +204,8 @@ public sealed partial class Engine
         {
             var b = startQueue[i];
             b.queuedForStart = false;
-            if (b.started || !b.IsActiveAndEnabled) continue;
-            b.started = true;
+            if (b.hasStarted || !b.IsActiveAndEnabled) continue;
+            b.hasStarted = true;
             try
             {
                 b.CallStart();

@@ -84,7 +84,7 @@ public sealed partial class Engine
         {
             EngineLog.Exception(e);
         }
-        if (!b.started && !b.queuedForStart)
+        if (!b.hasStarted && !b.queuedForStart)
         {
             b.queuedForStart = true;
             startQueue.Add(b);
@@ -318,9 +318,17 @@ public sealed partial class Engine
     internal Scene LoadSceneNow(string name, Action<Scene> build)
     {
         for (int i = 0; i < systems.Count; i++) Guard(systems[i].SceneUnloading);
-        foreach (var root in ActiveScene.roots.ToArray())
+        IsUnloadingScene = true;
+        try
         {
-            if (!root.persistent) DestroyNow(root);
+            foreach (var root in ActiveScene.roots.ToArray())
+            {
+                if (!root.persistent) DestroyNow(root);
+            }
+        }
+        finally
+        {
+            IsUnloadingScene = false;
         }
         destroyQueue.Clear();
         delayedDestroys.RemoveAll(d => d.Obj.destroyed);

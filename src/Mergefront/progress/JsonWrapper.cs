@@ -1,0 +1,50 @@
+using System.Reflection;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
+
+namespace Quorvel;
+
+/// <summary>
+/// Record JSON: the record's public instance fields (base class first, then in declaration order), compact,
+/// enums as numbers. Reading starts from a new record, so missing members keep its values; unknown members
+/// are ignored; lists and nested records are replaced, never merged.
+/// </summary>
+public static class JsonWrapper
+{
+    private static readonly JsonSerializerSettings settings = new()
+    {
+        ContractResolver = new FieldContractResolver(),
+        Formatting = Formatting.None,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+    };
+
+    public static string ToJson(object obj) => JsonConvert.SerializeObject(obj, settings);
+
+    /// <summary>A new T from the text; text that holds no object (empty, "null") is a serialisation error.</summary>
+    public static T FromJson<T>(string json)
+        where T : class
+    {
+        return JsonConvert.DeserializeObject<T>(json, settings)
+            ?? throw new JsonSerializationException($"No {typeof(T).Name} object in the text.");
+    }
+
+    /// <summary>Fields only, the way records are laid out; properties are never part of a record.</summary>
+    private sealed class FieldContractResolver : DefaultContractResolver
+    {
+        protected override List<MemberInfo> GetSerializableMembers(Type objectType)
+        {
+            var chain = new List<Type>();
+            for (Type? t = objectType; t != null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
+
+            var members = new List<MemberInfo>();
+            foreach (Type t in chain)
+            {
+                members.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+                    .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)))
+                    .OrderBy(f => f.MetadataToken));
+            }
+            return members;
+        }
+    }
+}
