@@ -147,4 +147,39 @@ public sealed class SingletonAndDelayTests : IDisposable
         engine.RunFor(1f);
         Assert.Equal(8, actions);
     }
+
+    [Fact]
+    public void WaitAll_starts_every_routine_at_once_and_waits_for_all()
+    {
+        var log = new List<string>();
+        System.Collections.IEnumerator Wait(string name, float seconds)
+        {
+            log.Add(name + " started");
+            yield return new WaitForSeconds(seconds);
+            log.Add(name + " done");
+        }
+        System.Collections.IEnumerator Outer()
+        {
+            yield return Utils.WaitAll(host, new[] { Wait("slow", 0.5f), Wait("fast", 0.1f) });
+            log.Add("all done");
+        }
+        host.StartRoutine(Outer());
+        Assert.Equal(new[] { "slow started", "fast started" }, log);
+        engine.RunFor(1f);
+        Assert.Equal(new[] { "slow started", "fast started", "fast done", "slow done", "all done" }, log);
+    }
+
+    [Fact]
+    public void DestroyAllChildren_removes_direct_children_at_the_end_of_the_frame()
+    {
+        var parent = new GameObject("p");
+        var a = new GameObject("a", parent.Transform);
+        var b = new GameObject("b", parent.Transform);
+        Utils.DestroyAllChildren(parent.Transform);
+        engine.Step(0.016f);
+        Assert.False(a.IsAlive);
+        Assert.False(b.IsAlive);
+        Assert.True(parent.IsAlive);
+        Assert.Equal(0, parent.Transform.ChildCount);
+    }
 }

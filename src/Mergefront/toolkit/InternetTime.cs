@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using Mergefront.Platform;
+
+namespace Quorvel;
+
+/// <summary>
+/// The worker-thread half of <see cref="Utils.GetTimeFromInternet"/>: one GET, the date header of the
+/// answer, converted to local time. Every failure is logged once and yields the minimum date-time.
+/// </summary>
+internal static class InternetTime
+{
+    internal const string DateFormat = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
+
+    private static readonly object gate = new();
+    private static HttpClient? client;
+    private static TimeSpan clientTimeout;
+
+    internal static async Task<DateTime> FetchAsync()
+    {
+        try
+        {
+            string address = InternetTimeSettings.Address;
+            HttpClient http = ClientFor(InternetTimeSettings.Timeout);
+            // Only the headers matter; the page itself is never read.
+            using HttpResponseMessage response = await http
+                .GetAsync(address, HttpCompletionOption.ResponseHeadersRead)
+                .ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            return ParseDateHeader(ReadDateHeader(response, address));
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+            return DateTime.MinValue;
+        }
+    }
+
+    /// <summary>The header value as the server sent it; the typed header would accept other formats.</summary>
+    internal static string ReadDateHeader(HttpResponseMessage response, string address)
+    {
+        if (response.Headers.NonValidated.TryGetValues("date", out HeaderStringValues values))
+        {
+            foreach (string value in values) return value;
+        }
+        throw new FormatException("The answer from " + address + " has no date header.");
+    }
+
+    /// <summary>An RFC 1123 date in GMT, as the device's local time.</summary>
+    internal static DateTime ParseDateHeader(string value) => ParseUtc(value).ToLocalTime();
+
+    /// <summary>The same, converted to the given zone (tests pin the zone).</summary>
+    internal static DateTime ParseDateHeader(string value, TimeZoneInfo zone) =>
+        DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(ParseUtc(value), zone), DateTimeKind.Local);
+
+    private static DateTime ParseUtc(string value) =>
+        DateTime.ParseExact(value, DateFormat, CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+
+    /// <summary>
+    /// One client for as long as the time-out stays the same, so that repeated queries share their
+    /// connections instead of leaving sockets behind; a changed time-out gets a fresh client.
+    /// </summary>
+    private static HttpClient ClientFor(TimeSpan timeout)
+    {
+        lock (gate)
+        {
+            if (client == null || clientTimeout != timeout)
+            {
+                client?.Dispose();
+                var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+                client = new HttpClient(handler) { Timeout = timeout };
+                clientTimeout = timeout;
+            }
+            return client;
+        }
+    }
+}

@@ -1,0 +1,237 @@
+using System.Text;
+using Mergefront.Platform;
+
+namespace Mergefront.Tests.Platform;
+
+[Collection("Engine")]
+public sealed class FilePreferenceStoreTests : IDisposable
+{
+    private const string ValidDocument =
+        "{\"format\":\"mergefront-prefs\",\"version\":1,\"strings\":{\"name\":\"Ada\"},\"ints\":{\"MusicEnable\":1}}";
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "mf-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly string file;
+    private readonly CapturingLogSink log = new();
+
+    public FilePreferenceStoreTests()
+    {
+        Directory.CreateDirectory(folder);
+        file = Path.Combine(folder, "preferences.json");
+        EngineLog.AddSink(log);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.RemoveSink(log);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Entries_survive_a_restart_exactly()
+    {
+        var store = new FilePreferenceStore(file);
+        string[] texts = { "", "plain", "2020-01-01T00:00:00Z", "123", "quote \" and \\ slash", "Vượt ải 关卡", "line\nbreak\0nul" };
+        for (int i = 0; i < texts.Length; i++) store.SetString("s" + i, texts[i]);
+        store.SetInt("min", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        store.SetInt("zero", 0);
+        store.SetString("gone", "x");
+        store.DeleteKey("gone");
+        store.Flush();
+
+        var reopened = new FilePreferenceStore(file);
+
+        for (int i = 0; i < texts.Length; i++) Assert.Equal(texts[i], reopened.GetString("s" + i, "?"));
+        Assert.Equal(int.MinValue, reopened.GetInt("min"));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max"));
+        Assert.True(reopened.HasKey("zero"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.False(reopened.IsDirty);
+        Assert.Empty(log.Entries);
+        Assert.Equal(new[] { "preferences.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_empty_store_and_a_clean_store_writes_nothing()
+    {
+        string nested = Path.Combine(folder, "a", "b", "prefs.json");
+        var store = new FilePreferenceStore(nested);
+        Assert.False(store.HasKey("anything"));
+        store.Flush();
+        Assert.False(File.Exists(nested));
+
+        store.SetInt("level", 3);
+        Assert.True(store.IsDirty);
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(3, new FilePreferenceStore(nested).GetInt("level"));
+
+        // Nothing changed since: a flush must not write again.
+        File.Delete(nested);
+        store.Flush();
+        Assert.False(File.Exists(nested));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void Setting_the_same_value_again_is_not_a_change()
+    {
+        File.WriteAllText(file, ValidDocument);
+        var store = new FilePreferenceStore(file);
+        store.SetString("name", "Ada");
+        store.SetInt("MusicEnable", 1);
+        store.DeleteKey("missing");
+        Assert.False(store.IsDirty);
+        store.SetInt("MusicEnable", 0);
+        Assert.True(store.IsDirty);
+    }
+
+    [Fact]
+    public void A_text_and_an_integer_under_one_key_replace_each_other()
+    {
+        var store = new FilePreferenceStore(file);
+        store.SetString("k", "text");
+        store.SetInt("k", 5);
+        Assert.Equal("none", store.GetString("k", "none"));
+        Assert.Equal(5, store.GetInt("k"));
+        store.SetString("j", "later");
+        store.SetInt("j", 1);
+        store.SetString("j", "text again");
+        store.Flush();
+
+        var reopened = new FilePreferenceStore(file);
+        Assert.Equal(5, reopened.GetInt("k"));
+        Assert.Equal("none", reopened.GetString("k", "none"));
+        Assert.Equal("text again", reopened.GetString("j"));
+        Assert.Equal(-1, reopened.GetInt("j", -1));
+
+        reopened.DeleteKey("k");
+        Assert.False(reopened.HasKey("k"));
+    }
+
+    [Fact]
+    public void A_write_that_cannot_start_leaves_the_old_file_and_retries_at_the_next_flush()
+    {
+        File.WriteAllText(file, ValidDocument);
+        byte[] before = File.ReadAllBytes(file);
+        var store = new FilePreferenceStore(file);
+        Directory.CreateDirectory(store.TempPath); // the temporary name is taken by a folder
+
+        store.SetString("name", "Grace");
+        store.Flush();
+
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.True(store.IsDirty);
+        Assert.Equal("Grace", store.GetString("name"));
+        AssertOneErrorNamingTheFile("Could not write");
+
+        Directory.Delete(store.TempPath);
+        store.Flush();
+
+        Assert.False(store.IsDirty);
+        Assert.Equal("Grace", new FilePreferenceStore(file).GetString("name"));
+        Assert.Single(log.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_disk_full_mid_write_leaves_the_old_file_and_no_temporary_file()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux only: the device that is always full
+
+        File.WriteAllText(file, ValidDocument);
+        byte[] before = File.ReadAllBytes(file);
+        var store = new FilePreferenceStore(file);
+        File.CreateSymbolicLink(store.TempPath, "/dev/full");
+
+        store.SetString("name", new string('x', 100_000));
+        store.Flush();
+
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(store.TempPath));
+        AssertOneErrorNamingTheFile("Could not write");
+        Assert.Contains("No space left", log.Entries[0].Message, StringComparison.Ordinal);
+
+        store.Flush();
+        Assert.Equal(100_000, new FilePreferenceStore(file).GetString("name").Length);
+    }
+
+    public static TheoryData<string, byte[]> UnusableFiles => new()
+    {
+        { "truncated", Encoding.UTF8.GetBytes(ValidDocument[..40]) },
+        { "empty", Array.Empty<byte>() },
+        { "foreign object", Encoding.UTF8.GetBytes("{\"volume\":0.5,\"player\":\"x\"}") },
+        { "array", Encoding.UTF8.GetBytes("[1,2,3]") },
+        { "newer version", Encoding.UTF8.GetBytes(ValidDocument.Replace("\"version\":1", "\"version\":2")) },
+        { "text entry not text", Encoding.UTF8.GetBytes(ValidDocument.Replace("\"Ada\"", "7")) },
+        { "integer out of range", Encoding.UTF8.GetBytes(ValidDocument.Replace("\"MusicEnable\":1", "\"MusicEnable\":4294967296")) },
+        { "extra content", Encoding.UTF8.GetBytes(ValidDocument + "{}") },
+        { "duplicate key", Encoding.UTF8.GetBytes(ValidDocument.Replace("{\"name\":\"Ada\"}", "{\"name\":\"Ada\",\"name\":\"Bob\"}")) },
+        { "binary garbage", new byte[] { 0x7B, 0xFF, 0xFE, 0x00, 0x13, 0x37, 0xC3, 0x28, 0x80 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public void An_unusable_file_is_kept_aside_and_the_store_starts_empty(string kind, byte[] content)
+    {
+        File.WriteAllBytes(file, content);
+
+        var store = new FilePreferenceStore(file);
+
+        Assert.False(store.HasKey("name"), kind);
+        Assert.False(store.HasKey("MusicEnable"), kind);
+        Assert.False(File.Exists(file), kind);
+        string kept = Assert.Single(Directory.GetFiles(folder, "preferences.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(kept));
+        AssertOneErrorNamingTheFile("unusable");
+        Assert.Contains(kept, log.Entries[0].Message, StringComparison.Ordinal);
+
+        store.SetInt("fresh", 1);
+        store.Flush();
+        Assert.Equal(1, new FilePreferenceStore(file).GetInt("fresh"));
+        Assert.Equal(content, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void A_second_unusable_file_never_replaces_one_kept_before()
+    {
+        File.WriteAllText(file, "first");
+        _ = new FilePreferenceStore(file);
+        File.WriteAllText(file, "second");
+        _ = new FilePreferenceStore(file);
+
+        string[] kept = Directory.GetFiles(folder, "preferences.json.corrupt-*");
+        Assert.Equal(new[] { "first", "second" }, kept.Select(File.ReadAllText).Order());
+        Assert.Equal(2, log.At(LogLevel.Error).Count());
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_is_removed_and_the_last_save_stands()
+    {
+        File.WriteAllText(file, ValidDocument);
+        File.WriteAllText(file + ".tmp", "{\"format\":\"mergefront-pr");
+
+        var store = new FilePreferenceStore(file);
+
+        Assert.Equal("Ada", store.GetString("name"));
+        Assert.False(File.Exists(store.TempPath));
+        Assert.Empty(log.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Syncing_the_folder_works_on_linux()
+    {
+        Assert.Equal(OperatingSystem.IsLinux(), FilePreferenceStore.SyncDirectory(folder));
+    }
+
+    private void AssertOneErrorNamingTheFile(string fragment)
+    {
+        LogEntry error = Assert.Single(log.At(LogLevel.Error));
+        Assert.Contains(fragment, error.Message, StringComparison.Ordinal);
+        Assert.Contains(file, error.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Mergefront.Tests.Toolkit;
+
+/// <summary>
+/// A one-trick HTTP server on 127.0.0.1: every request gets the same raw response, or none at all
+/// until the server is disposed. Raw bytes, so tests control every header (or its absence).
+/// </summary>
+internal sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly byte[]? response;
+    private int requests;
+
+    /// <param name="rawResponse">Status line, headers and body; null to hold every request unanswered.</param>
+    public LoopbackHttpServer(string? rawResponse)
+    {
+        response = rawResponse == null ? null : Encoding.ASCII.GetBytes(rawResponse);
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+
+    public string Address => $"http://127.0.0.1:{Port}/";
+
+    public int Requests => Volatile.Read(ref requests);
+
+    /// <summary>An address on loopback where nothing listens.</summary>
+    public static string ClosedAddress()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
+    public static string Response(string statusLine, params string[] headers) =>
+        statusLine + "\r\n" + string.Concat(headers.Select(h => h + "\r\n")) +
+        "Content-Length: 0\r\nConnection: close\r\n\r\n";
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                NetworkStream stream = client.GetStream();
+                await ReadRequestHead(stream);
+                Interlocked.Increment(ref requests);
+                if (response == null)
+                {
+                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    return;
+                }
+                await stream.WriteAsync(response, stop.Token);
+                await stream.FlushAsync(stop.Token);
+            }
+            catch (Exception)
+            {
+                // The client hung up or the server is stopping.
+            }
+        }
+    }
+
+    private async Task ReadRequestHead(NetworkStream stream)
+    {
+        var head = new StringBuilder();
+        var buffer = new byte[1024];
+        while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            int n = await stream.ReadAsync(buffer, stop.Token);
+            if (n == 0) return;
+            head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+    }
+}
