@@ -1,0 +1,121 @@
+using System.Collections;
+using Mergefront.Platform;
+using Mergefront.Services;
+
+namespace Mergefront.Battle;
+
+/// <summary>How a unit fights: target choice, walking, hits, fury and death.</summary>
+public abstract partial class Monster
+{
+    public bool TargetOK => target is not null && target.IsAlive && target.Hp > 0;
+
+    public void StartFight()
+    {
+        levelGO?.SetActive(false);
+        fightRoutine = StartRoutine(Fight());
+    }
+
+    public IEnumerator Fight()
+    {
+        if (IsEnemy)
+        {
+            yield return null;
+            yield return null;
+        }
+        if (Type == MonsterType.Ranged) yield return null;
+        rootBar?.SetActive(true);
+        while (true)
+        {
+            target = FindTarget();
+            if (target is null)
+            {
+                AC?.Victory();
+                yield break;
+            }
+            yield return MoveAndAttack();
+        }
+    }
+
+    /// <summary>The nearest living unit of the other side; ties keep registry order.</summary>
+    public Monster? FindTarget()
+    {
+        Monster? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < All.Count; i++)
+        {
+            var m = All[i];
+            if (m.IsEnemy == IsEnemy || m.Hp <= 0 || !m.IsAlive) continue;
+            float d = CalDistance(Transform, m.Transform);
+            if (d < bestDistance)
+            {
+                best = m;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    public float CalDistance(Transform t1, Transform t2)
+    {
+        Vector3 d = t1.Position - t2.Position;
+        return MathF.Sqrt(d.Z * d.Z + (d.X * d.X + d.Y * d.Y));
+    }
+
+    /// <summary>Walks towards the target, one physics step at a time, until it is within attack range.</summary>
+    public IEnumerator MoveToTarget()
+    {
+        while (TargetOK && CalDistance(Transform, target!.Transform) > attackRange)
+        {
+            Vector3 from = Transform.Position;
+            Vector3 to = target.Transform.Position;
+            float step = speed * Time.FixedDeltaTime;
+            Vector3 delta = to - from;
+            float remaining = delta.Length();
+            Transform.Position = remaining <= step ? to : from + delta / remaining * step;
+            AC?.Transform.LookAt(to);
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+
+    public abstract IEnumerator MoveAndAttack();
+
+    /// <summary>The hit moment of a normal attack, reported by the model.</summary>
+    public virtual void OnAttack()
+    {
+        OnNormalAttack();
+        Fury += RandomGen.Range(FURY_PER_ATTACK_MIN, FURY_PER_ATTACK_MAX + 1);
+        if (Fury >= MAX_FURY) AC?.Skill();
+    }
+
+    protected abstract void OnNormalAttack();
+
+    public virtual void OnSkill()
+    {
+        Fury = 0;
+    }
+
+    public void TakeDamage(int damage)
+    {
+        if (Hp >= 1)
+        {
+            if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.GetRandomHitSound(), 0.5f);
+            if (hitFx is not null)
+            {
+                var at = Transform.TransformPoint(new Vector3(0, 0.8f, IsEnemy ? -0.2f : 0.2f));
+                VfxPool.Spawn(hitFx, at, Quaternion.Identity);
+            }
+        }
+        Hp -= damage;
+        if (Hp < 0) Hp = 0;
+        if (healthBar is not null && healthBar.GameObject.ActiveInHierarchy)
+            healthBar.FillAmount = maxHp > 0 ? (float)Hp / maxHp : 0f;
+        if (Hp == 0)
+        {
+            if (fightRoutine is not null) StopRoutine(fightRoutine);
+            AC?.Die();
+            rootBar?.SetActive(false);
+            Destroy(GameObject, 10f);
+            GameManager.I?.CheckEndgame();
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using Mergefront.Battle;
+using Mergefront.Platform;
+using Mergefront.Services;
+
+namespace Mergefront.Presentation;
+
+/// <summary>
+/// A projectile. Launched once at a unit, it flies a path fixed at launch, hits through
+/// <see cref="Monster.TakeDamage"/> and destroys itself, leaving its impact effect and sound.
+/// </summary>
+public class Bullet : Behaviour
+{
+    /// <summary>Directions shorter than this count as no direction: the flight has no length.</summary>
+    protected const float MIN_DIRECTION = 0.00001f;
+
+    public float speed = 5f;
+    public GameObject? destroyFx;
+    public AudioClip? destroySound;
+    public Monster? startTarget;
+    public int damage;
+    public bool targetIsEnemy;
+
+    public virtual void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
+    {
+        this.startTarget = startTarget;
+        this.damage = damage;
+        this.targetIsEnemy = targetIsEnemy;
+    }
+
+    public virtual void OnHitTarget(Monster target) => target.TakeDamage(damage);
+
+    protected override void OnDestroy()
+    {
+        if (destroyFx is null) return;
+        VfxPool.Spawn(destroyFx, Transform.Position, destroyFx.Transform.Rotation);
+        if (destroySound is not null) AudioManager.PlaySound(destroySound, 0.5f);
+    }
+
+    protected static Vector3 Direction(Vector3 from, Vector3 to)
+    {
+        Vector3 v = to - from;
+        float len = v.Length();
+        return len > MIN_DIRECTION ? v / len : Vector3.Zero;
+    }
+
+    /// <summary>The unit on the other collider when it belongs to the side this projectile may hit.</summary>
+    protected Monster? TargetSideUnit(Collider other)
+    {
+        var u = other.GetComponent<Monster>();
+        return u is not null && u.IsEnemy == targetIsEnemy ? u : null;
+    }
+
+    protected void DestroySelf()
+    {
+        if (IsAlive) Destroy(GameObject);
+    }
+}
+
+/// <summary>A straight shot, aimed at half a unit above the target's feet, 12 units long.</summary>
+public class SimpleBullet : Bullet
+{
+    public Tween? move;
+
+    public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
+    {
+        base.Launch(level, startTarget, damage, targetIsEnemy);
+        Vector3 start = Transform.Position;
+        Vector3 t = startTarget.Transform.Position;
+        var aim = new Vector3(t.X, 0.5f, t.Z);
+        Vector3 d = Direction(start, aim);
+        Transform.LookAt(aim);
+        move = Transform.TweenPosition(start + 12f * d, speed).SetSpeedBased().OnComplete(DestroySelf);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var u = TargetSideUnit(other);
+        if (u is null || u.Hp <= 0) return;
+        OnHitTarget(u);
+        move?.Kill();
+        DestroySelf();
+    }
+}
+
+/// <summary>A flat arrow: ten units along the ground direction, ending at height 0.4.</summary>
+public class Arrow : Bullet
+{
+    public Tween? move;
+
+    public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
+    {
+        base.Launch(level, startTarget, damage, targetIsEnemy);
+        Vector3 start = Transform.Position;
+        Vector3 t = startTarget.Transform.Position;
+        Vector3 d = Direction(new Vector3(start.X, 0, start.Z), new Vector3(t.X, 0, t.Z));
+        Transform.LookAt(new Vector3(t.X, 0.4f, t.Z));
+        var end = new Vector3(start.X + 10f * d.X, 0.4f, start.Z + 10f * d.Z);
+        move = Transform.TweenPosition(end, speed).SetSpeedBased().OnComplete(DestroySelf);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var u = TargetSideUnit(other);
+        if (u is null || u.Hp <= 0) return;
+        OnHitTarget(u);
+        move?.Kill();
+        DestroySelf();
+    }
+}
+
+/// <summary>A ball that grows for 0.3 s, then flies ten units; it hits three times as hard.</summary>
+public class LightningBall : Bullet
+{
+    public Sequence? move;
+
+    public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
+    {
+        base.Launch(level, startTarget, damage, targetIsEnemy);
+        Vector3 start = Transform.Position;
+        Vector3 t = startTarget.Transform.Position;
+        var aim = new Vector3(t.X, 0.4f, t.Z);
+        Vector3 d = Direction(start, aim);
+        Transform.LookAt(aim);
+        Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        // The ball is gone as soon as it reaches the end of its path.
+        move = Tweens.Sequence()
+            .Append(Transform.TweenScale(Vector3.One, 0.3f))
+            .Append(Transform.TweenPosition(start + 10f * d, speed).SetSpeedBased());
+        move.SetTarget(GameObject).OnComplete(DestroySelf);
+    }
+
+    public override void OnHitTarget(Monster target) => target.TakeDamage(unchecked(3 * damage));
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        // Fallen units still on the board stop the ball too.
+        var u = TargetSideUnit(other);
+        if (u is null) return;
+        OnHitTarget(u);
+        move?.Kill();
+        DestroySelf();
+    }
+}

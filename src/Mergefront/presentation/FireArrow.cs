@@ -1,0 +1,64 @@
+using Mergefront.Battle;
+using Mergefront.Platform;
+
+namespace Mergefront.Presentation;
+
+/// <summary>An arrow that arcs to where its target stood and bursts there, hurting everyone near.</summary>
+public class FireArrow : Bullet
+{
+    public float targetPosY = 0.02f;
+    public float aoeDamageRange = 1.5f;
+    public ParticleSystem[] arrFireFx = Array.Empty<ParticleSystem>();
+    public Gradient[] colorByLevel = Array.Empty<Gradient>();
+    public Tween? move;
+
+    public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
+    {
+        base.Launch(level, startTarget, damage, targetIsEnemy);
+        if (colorByLevel.Length > 0)
+        {
+            var colour = colorByLevel[Math.Min(level, colorByLevel.Length - 1)];
+            foreach (var fx in arrFireFx) fx.ColorOverLifetime = colour;
+        }
+        Vector3 start = Transform.Position;
+        Vector3 t = startTarget.Transform.Position;
+        var end = new Vector3(t.X, targetPosY, t.Z);
+        var ground = new Vector3(start.X, 0, start.Z);
+        float duration = Vector3.Distance(end, ground) / speed;
+        float progress = 0f;
+        move = Tweens.To(() => progress, v =>
+            {
+                progress = v;
+                Transform.Position = Parabola(ground, end, v);
+                if (v + 0.01f < 1f) Transform.LookAt(Parabola(ground, end, v + 0.01f));
+            }, 1f, duration)
+            .SetEase(Ease.Linear)
+            .SetTarget(GameObject)
+            .OnComplete(() =>
+            {
+                Explode();
+                DestroySelf();
+            });
+    }
+
+    /// <summary>A point of the arc from <paramref name="start"/> to <paramref name="end"/> peaking 0.3 × its length above the line.</summary>
+    public static Vector3 Parabola(Vector3 start, Vector3 end, float t)
+    {
+        float h = 0.3f * Vector3.Distance(end, start);
+        float c = Math.Clamp(t, 0f, 1f);
+        Vector3 p = start + (end - start) * c;
+        p.Y += 4f * (h * t - h * t * t);
+        return p;
+    }
+
+    private void Explode()
+    {
+        Vector3 at = Transform.Position;
+        // Copy: a hit may end the level and its clean-up may touch the registry.
+        foreach (var m in Monster.All.ToArray())
+        {
+            if (m.Hp < 1 || m.IsEnemy != targetIsEnemy) continue;
+            if (Vector3.Distance(at, m.Transform.Position) < aoeDamageRange) m.TakeDamage(damage);
+        }
+    }
+}

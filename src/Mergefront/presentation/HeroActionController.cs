@@ -1,0 +1,73 @@
+using Mergefront.Battle;
+using Mergefront.Platform;
+using Mergefront.Services;
+
+namespace Mergefront.Presentation;
+
+/// <summary>A model with one animator whose clips report both the attack and the skill moment.</summary>
+public class HeroActionController : ActionController
+{
+    public HeroObjectPerLevel[] arrLevelObj = Array.Empty<HeroObjectPerLevel>();
+    public Transform[] arrWeaponRoot = Array.Empty<Transform>();
+    public AudioClip? attackSound;
+    public AudioClip? skillSound;
+    public Animator? animator;
+    public Outline? outline;
+
+    protected override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        outline = GetComponent<Outline>();
+    }
+
+    public override void Move(float speed) => SetStage(animator, HeroActionType.Move);
+
+    public override void Attack()
+    {
+        SetStage(animator, HeroActionType.Attack);
+        // Melee units sound once as the attack starts; ranged ones at every shot.
+        if (monster?.Type == MonsterType.Melee) PlayClip(attackSound);
+    }
+
+    public override void Skill()
+    {
+        SetStage(animator, HeroActionType.Skill);
+        if (monster?.Type == MonsterType.Melee) PlayClip(skillSound);
+    }
+
+    public override void Die()
+    {
+        SetStage(animator, HeroActionType.Die);
+        if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.GetRandomDieSound(), 0.5f);
+    }
+
+    public override void Victory() => SetStage(animator, HeroActionType.Victory);
+
+    public override void SetOutline(bool enabled)
+    {
+        if (outline is not null) outline.Enabled = enabled;
+    }
+
+    public override void PlayStage(HeroActionType stage) => Play(animator, stage);
+
+    /// <summary>Clip event: the moment a normal attack lands or a projectile leaves.</summary>
+    public void OnAttack()
+    {
+        if (!CanReport) return;
+        if (monster!.Type == MonsterType.Ranged) PlayClip(attackSound);
+        monster.OnAttack();
+    }
+
+    /// <summary>Clip event: the skill moment.</summary>
+    public void OnSkill()
+    {
+        if (!CanReport) return;
+        if (monster!.Type == MonsterType.Ranged) PlayClip(skillSound);
+        monster.OnSkill();
+    }
+
+    private static void PlayClip(AudioClip? clip)
+    {
+        if (clip is not null) AudioManager.PlaySound(clip);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Collections;
+using Mergefront.Battle;
+using Mergefront.Platform;
+
+namespace Mergefront.Presentation;
+
+/// <summary>The shots of one level of a ranged unit (template data).</summary>
+[Serializable]
+public class RangedHeroCustomData
+{
+    public Bullet? bulletPrefab;
+    public Bullet? specialBulletPrefab;
+}
+
+/// <summary>A ranged unit: never walks, turns to its target and shoots.</summary>
+public class RangedHero : Monster
+{
+    public RangedHeroCustomData[] customDatas = Array.Empty<RangedHeroCustomData>();
+    public Transform? defaultBulletStartPos;
+
+    public override MonsterType Type => MonsterType.Ranged;
+
+    public RangedHeroCustomData CustomData => customDatas[Level];
+
+    public override bool ChangeLevel(int level)
+    {
+        if (customDatas.Length != arrActionControllerPrefab.Length)
+            EngineLog.Error("Mỗi AC phải tương ứng với 1 customDatas");
+        return base.ChangeLevel(level);
+    }
+
+    public override IEnumerator MoveAndAttack()
+    {
+        if (TargetOK) AC?.Attack();
+        while (TargetOK)
+        {
+            AC?.Transform.LookAt(target!.Transform.Position);
+            yield return null;
+        }
+    }
+
+    protected override void OnNormalAttack() => Launch(CustomData.bulletPrefab);
+
+    public override void OnSkill()
+    {
+        Fury = 0;
+        Launch(CustomData.specialBulletPrefab);
+        AC?.Attack();
+    }
+
+    /// <summary>Copies a projectile template at the launch point and sends it at the target.</summary>
+    public void Launch(Bullet? template)
+    {
+        if (template is null || target is null) return;
+        var bullet = Instantiate(template);
+        Vector3 from = AC is not null && AC.points.Length > 0 && AC.points[0] is { } p
+            ? p.Position
+            : defaultBulletStartPos?.Position ?? Transform.Position;
+        bullet.Transform.Position = from;
+        bullet.Launch(Level, target, Damage, !IsEnemy);
+    }
+}
+
+/// <summary>A ranged super hero shoots exactly like a ranged hero.</summary>
+public class RangedSuperHero : RangedHero
+{
+}

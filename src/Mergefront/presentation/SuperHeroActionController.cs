@@ -1,0 +1,74 @@
+using Mergefront.Platform;
+using Mergefront.Services;
+using Quorvel;
+
+namespace Mergefront.Presentation;
+
+/// <summary>
+/// A model whose animator may sit on a child object (its events arrive through a
+/// <see cref="ChildActionController"/>); the skill moment comes 0.3 s after the skill starts.
+/// </summary>
+public class SuperHeroActionController : ActionController
+{
+    public Animator? animator;
+    public Outline? outline;
+
+    protected override void Awake()
+    {
+        animator = GetComponent<Animator>() ?? FirstChildAnimator();
+        outline = GetComponent<Outline>();
+    }
+
+    private Animator? FirstChildAnimator()
+    {
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var a = Transform.GetChild(i).GameObject.GetComponent<Animator>();
+            if (a is not null) return a;
+        }
+        return GetComponentInChildren<Animator>(true);
+    }
+
+    public override void Move(float speed) => SetStage(animator, HeroActionType.Move);
+
+    public override void Attack() => SetStage(animator, HeroActionType.Attack);
+
+    public override void Skill()
+    {
+        SetStage(animator, HeroActionType.Skill);
+        this.Delay(0.3f, OnSkill, false);
+    }
+
+    public override void Die()
+    {
+        SetStage(animator, HeroActionType.Die);
+        if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.GetRandomDieSound(), 0.5f);
+    }
+
+    public override void Victory() => SetStage(animator, HeroActionType.Victory);
+
+    public override void SetOutline(bool enabled)
+    {
+        if (outline is not null) outline.Enabled = enabled;
+    }
+
+    public override void PlayStage(HeroActionType stage) => Play(animator, stage);
+
+    public void OnAttack()
+    {
+        if (CanReport) monster!.OnAttack();
+    }
+
+    public void OnSkill()
+    {
+        if (CanReport) monster!.OnSkill();
+    }
+}
+
+/// <summary>Sits on the child that carries the animator and passes its attack events up.</summary>
+public class ChildActionController : Behaviour
+{
+    public SuperHeroActionController? parent;
+
+    public void OnAttack() => parent?.OnAttack();
+}
