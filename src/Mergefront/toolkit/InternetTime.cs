@@ -20,6 +20,7 @@ internal static class InternetTime
     {
         try
         {
+            if (InternetTimeSettings.Source is { } source) return await source().ConfigureAwait(false);
             string address = InternetTimeSettings.Address;
             HttpClient http = ClientFor(InternetTimeSettings.Timeout);
             // Only the headers matter; the page itself is never read.

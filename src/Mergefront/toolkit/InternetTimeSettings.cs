@@ -42,9 +42,16 @@ public static class InternetTimeSettings
         }
     }
 
+    /// <summary>
+    /// A stand-in for the web server (headless runs and tests): when set, the query asks it instead of
+    /// sending a request. Its failures are handled like the server's.
+    /// </summary>
+    public static Func<Task<DateTime>>? Source { get; set; }
+
     internal static void RestoreDefaults()
     {
         address = DefaultAddress;
         Interlocked.Exchange(ref timeoutTicks, DefaultTimeout.Ticks);
+        Source = null;
     }
 }

@@ -10,6 +10,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
     private static T? _instance;
 
+    static Singleton() => SingletonRegistry.Add(() => _instance = null);
+
     /// <summary>The registered instance; when none is registered, the first active one in the scene is taken.</summary>
     public static T? I
     {
@@ -53,6 +55,12 @@ public abstract class PersistentSingleton<T> : Behaviour where T : PersistentSin
 {
     private static T? _instance;
     private static bool initialized;
+
+    static PersistentSingleton() => SingletonRegistry.Add(() =>
+    {
+        _instance = null;
+        initialized = false;
+    });
 
     public static T? IRaw => Exists(_instance) ? _instance : null;
 
@@ -98,5 +106,23 @@ public abstract class PersistentSingleton<T> : Behaviour where T : PersistentSin
     {
         _instance = null;
         initialized = false;
+    }
+}
+
+/// <summary>Every singleton kind that has been used, so a test host can forget all their instances at once.</summary>
+internal static class SingletonRegistry
+{
+    private static readonly List<Action> resets = new();
+
+    public static void Add(Action reset)
+    {
+        lock (resets) resets.Add(reset);
+    }
+
+    public static void ResetAll()
+    {
+        Action[] all;
+        lock (resets) all = resets.ToArray();
+        foreach (var r in all) r();
     }
 }
