@@ -55,14 +55,19 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunFor(float seconds) => Engine.RunFor(seconds, FrameTime);
 
-    /// <summary>Steps frames until the condition holds; false when <paramref name="timeoutSeconds"/> of game frames pass first.</summary>
-    public bool RunUntil(Func<bool> condition, float timeoutSeconds = 30f)
+    /// <summary>
+    /// Steps frames until the condition holds; false when <paramref name="timeoutSeconds"/> of game frames pass
+    /// first. Work on other threads (the internet clock) needs real time too: give it
+    /// <paramref name="wallClockMsPerFrame"/> of sleep per frame.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, float timeoutSeconds = 30f, int wallClockMsPerFrame = 0)
     {
         int frames = (int)(timeoutSeconds / FrameTime);
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
             Engine.Step(FrameTime);
+            if (wallClockMsPerFrame > 0) Thread.Sleep(wallClockMsPerFrame);
         }
         return condition();
     }
