@@ -122,7 +122,8 @@ public sealed class BattleFixture : IDisposable
             if (stage == HeroActionType.Attack) clip.AddEvent(hitTime, "OnAttack");
             if (stage == HeroActionType.Skill) clip.AddEvent(0.2f, "OnSkill");
             var state = c.AddState(stage.ToString(), clip);
-            c.AddAnyStateTransition(state).When(ActionController.STAGE, ConditionMode.Equals, (int)stage);
+            // Idle is where models start; no code asks for it, and a transition to it would pull previews back.
+            if (stage != HeroActionType.Idle) c.AddAnyStateTransition(state).When(ActionController.STAGE, ConditionMode.Equals, (int)stage);
         }
         return c;
     }

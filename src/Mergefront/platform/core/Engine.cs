@@ -113,7 +113,7 @@ public sealed partial class Engine
             try
             {
                 RunList(fixedList, Phase.Fixed);
-                for (int i = 0; i < systems.Count; i++) Guard(systems[i].FixedStep);
+                RunSystems(SystemPhase.Fixed);
                 routines.StepFixed();
             }
             finally
@@ -124,9 +124,9 @@ public sealed partial class Engine
 
         RunList(updateList, Phase.Update);
         routines.StepFrame();
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i].Update);
+        RunSystems(SystemPhase.Update);
         RunList(lateList, Phase.Late);
-        for (int i = 0; i < systems.Count; i++) Guard(systems[i].LateUpdate);
+        RunSystems(SystemPhase.Late);
 
         EndOfFrame();
     }
@@ -163,6 +163,40 @@ public sealed partial class Engine
             catch (Exception e)
             {
                 // As in any engine: one component's exception costs that component its frame, nothing more.
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private enum SystemPhase
+    {
+        Fixed,
+        Update,
+        Late,
+    }
+
+    // No delegates here: this runs several times a frame and must not allocate.
+    private void RunSystems(SystemPhase phase)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.Fixed:
+                        systems[i].FixedStep();
+                        break;
+                    case SystemPhase.Update:
+                        systems[i].Update();
+                        break;
+                    default:
+                        systems[i].LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
                 EngineLog.Exception(e);
             }
         }
