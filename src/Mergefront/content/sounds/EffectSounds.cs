@@ -1,0 +1,270 @@
+using static Mergefront.Content.SoundSynth;
+
+namespace Mergefront.Content;
+
+/// <summary>The short sounds of the game, each a small recipe of tones and noise.</summary>
+internal static class EffectSounds
+{
+    public static float[] Click()
+    {
+        var b = Silence(0.06f);
+        Tone(b, 0, 0.002f, 1900f, Waveform.Sine, 0.8f, Adsr.Pluck(0.03f, 0.001f), endFrequency: 1300f, sweepTime: 0.03f);
+        Tone(b, 0, 0.002f, 3800f, Waveform.Triangle, 0.15f, Adsr.Pluck(0.01f, 0.0005f));
+        return Finish(b, 0.55f);
+    }
+
+    /// <summary>A bright major arpeggio that rises into a held, shimmering chord.</summary>
+    public static float[] Win()
+    {
+        var b = Silence(1.55f);
+        float[] run = { 72, 76, 79, 84 };
+        for (int i = 0; i < run.Length; i++)
+        {
+            float at = i * 0.11f;
+            Tone(b, at, 0.1f, Midi(run[i]), Waveform.Square, 0.22f, new Adsr(0.004f, 0.12f, 0.35f, 0.08f));
+            Tone(b, at, 0.1f, Midi(run[i] + 12), Waveform.Sine, 0.12f, Adsr.Pluck(0.2f));
+        }
+        var chord = new float[] { 72, 76, 79, 84, 88 };
+        Chord(b, 0.46f, 0.62f, chord, Waveform.Triangle, 0.7f, new Adsr(0.01f, 0.4f, 0.55f, 0.42f), detuneCents: 6f);
+        Chord(b, 0.46f, 0.5f, chord, Waveform.Square, 0.12f, new Adsr(0.01f, 0.3f, 0.3f, 0.3f));
+        // Sparkles on top of the final chord.
+        float[] sparkle = { 96, 100, 103, 108 };
+        for (int i = 0; i < sparkle.Length; i++)
+        {
+            Tone(b, 0.5f + i * 0.09f, 0.01f, Midi(sparkle[i]), Waveform.Sine, 0.07f, Adsr.Pluck(0.25f));
+        }
+        Tone(b, 0.46f, 0.02f, 70f, Waveform.Sine, 0.35f, Adsr.Pluck(0.25f), endFrequency: 45f, sweepTime: 0.2f);
+        LowPass(b, 7000f);
+        return Finish(b, 0.85f);
+    }
+
+    /// <summary>A minor line that falls and sags at the end.</summary>
+    public static float[] Lose()
+    {
+        var b = Silence(1.55f);
+        float[] fall = { 67, 66, 65 };
+        for (int i = 0; i < fall.Length; i++)
+        {
+            float at = i * 0.2f;
+            Tone(b, at, 0.17f, Midi(fall[i]), Waveform.Saw, 0.2f, new Adsr(0.01f, 0.15f, 0.5f, 0.06f), vibratoDepth: 0.15f, vibratoRate: 6f);
+            Tone(b, at, 0.17f, Midi(fall[i] - 12), Waveform.Triangle, 0.25f, new Adsr(0.01f, 0.15f, 0.6f, 0.06f));
+        }
+        // Final C minor chord, drooping a little in pitch as it fades.
+        float[] last = { 60, 63, 67 };
+        foreach (float n in last)
+        {
+            Tone(b, 0.62f, 0.5f, Midi(n), Waveform.Saw, 0.11f, new Adsr(0.02f, 0.3f, 0.6f, 0.4f), endFrequency: Midi(n - 0.7f), sweepTime: 0.9f);
+            Tone(b, 0.62f, 0.5f, Midi(n - 12), Waveform.Triangle, 0.13f, new Adsr(0.02f, 0.3f, 0.6f, 0.4f), endFrequency: Midi(n - 12.7f), sweepTime: 0.9f);
+        }
+        Tone(b, 0.62f, 0.6f, Midi(36), Waveform.Sine, 0.3f, new Adsr(0.02f, 0.4f, 0.5f, 0.3f));
+        LowPass(b, 2600f);
+        LowPass(b, 2600f);
+        return Finish(b, 0.8f);
+    }
+
+    /// <summary>Two coins: the classic two-note chime, the second coin a little higher.</summary>
+    public static float[] Reward()
+    {
+        var b = Silence(0.5f);
+        Coin(b, 0f, 83, 88);
+        Coin(b, 0.12f, 86, 91);
+        LowPass(b, 9000f);
+        return Finish(b, 0.7f);
+    }
+
+    private static void Coin(float[] b, float at, float first, float second)
+    {
+        Tone(b, at, 0.05f, Midi(first), Waveform.Square, 0.25f, new Adsr(0.002f, 0.04f, 0.6f, 0.01f));
+        Tone(b, at + 0.05f, 0.02f, Midi(second), Waveform.Square, 0.25f, Adsr.Pluck(0.22f));
+        Tone(b, at + 0.05f, 0.02f, Midi(second + 12), Waveform.Sine, 0.15f, Adsr.Pluck(0.25f));
+    }
+
+    /// <summary>A fast, glittering rise over two octaves with a soft bed under it.</summary>
+    public static float[] LevelUp()
+    {
+        var b = Silence(0.85f);
+        float[] run = { 72, 76, 79, 84, 88, 91, 96 };
+        for (int i = 0; i < run.Length; i++)
+        {
+            float at = i * 0.055f;
+            Tone(b, at, 0.02f, Midi(run[i]), Waveform.Triangle, 0.3f, Adsr.Pluck(0.28f));
+            Tone(b, at, 0.02f, Midi(run[i] + 0.12f), Waveform.Sine, 0.2f, Adsr.Pluck(0.35f));
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            Tone(b, 0.3f + i * 0.06f, 0.005f, Midi(100 + (i * 5) % 12), Waveform.Sine, 0.06f, Adsr.Pluck(0.15f));
+        }
+        Chord(b, 0, 0.4f, stackalloc float[] { 60, 67, 72 }, Waveform.Triangle, 0.25f, new Adsr(0.05f, 0.2f, 0.5f, 0.35f));
+        return Finish(b, 0.8f);
+    }
+
+    /// <summary>A punchy body hit: a falling thump under a short burst of dull noise.</summary>
+    public static float[] Hit(int variant)
+    {
+        float pitch = variant switch { 0 => 1f, 1 => 0.8f, _ => 1.25f };
+        var b = Silence(0.28f);
+        Tone(b, 0, 0.01f, 170f * pitch, Waveform.Sine, 0.9f, Adsr.Pluck(0.14f, 0.001f), endFrequency: 55f * pitch, sweepTime: 0.12f);
+        Noise(b, 0, 0.01f, 0.8f, Adsr.Pluck(0.06f + 0.02f * variant, 0.001f), seed: 11 + variant, lowPassFrom: 4500f * pitch, lowPassTo: 700f);
+        Tone(b, 0, 0.005f, 900f * pitch, Waveform.Triangle, 0.2f, Adsr.Pluck(0.02f, 0.0005f));
+        return Finish(b, 0.9f);
+    }
+
+    /// <summary>A falling groan and a thud as the body lands.</summary>
+    public static float[] Death(int variant)
+    {
+        var b = Silence(0.75f);
+        if (variant == 0)
+        {
+            Tone(b, 0, 0.35f, 320f, Waveform.Saw, 0.45f, new Adsr(0.01f, 0.2f, 0.6f, 0.12f), endFrequency: 90f, vibratoDepth: 0.6f, vibratoRate: 9f);
+            Tone(b, 0.42f, 0.01f, 120f, Waveform.Sine, 0.8f, Adsr.Pluck(0.2f), endFrequency: 40f, sweepTime: 0.2f);
+            Noise(b, 0.42f, 0.01f, 0.35f, Adsr.Pluck(0.12f), seed: 21, lowPassFrom: 1500f, lowPassTo: 300f);
+        }
+        else
+        {
+            Tone(b, 0, 0.14f, 420f, Waveform.Square, 0.25f, new Adsr(0.005f, 0.1f, 0.6f, 0.04f), endFrequency: 300f);
+            Tone(b, 0.16f, 0.3f, 300f, Waveform.Square, 0.25f, new Adsr(0.005f, 0.2f, 0.5f, 0.1f), endFrequency: 110f);
+            Tone(b, 0.5f, 0.01f, 100f, Waveform.Sine, 0.7f, Adsr.Pluck(0.18f), endFrequency: 38f, sweepTime: 0.18f);
+            Noise(b, 0.5f, 0.01f, 0.25f, Adsr.Pluck(0.1f), seed: 22, lowPassFrom: 1200f, lowPassTo: 250f);
+        }
+        LowPass(b, 2200f);
+        return Finish(b, 0.85f);
+    }
+
+    /// <summary>A sword cutting the air: noise whose brightness swells and falls with the swing.</summary>
+    public static float[] MeleeAttack()
+    {
+        var b = Silence(0.32f);
+        Noise(b, 0, 0.1f, 0.9f, new Adsr(0.07f, 0.12f, 0f, 0.05f), seed: 31, lowPassFrom: 700f, lowPassTo: 3200f, highPass: 300f);
+        Noise(b, 0.05f, 0.05f, 0.4f, new Adsr(0.04f, 0.1f, 0f, 0.04f), seed: 32, lowPassFrom: 5000f, lowPassTo: 1500f, highPass: 1500f);
+        return Finish(b, 0.75f);
+    }
+
+    /// <summary>A heavier swing with a ringing blade and a low punch.</summary>
+    public static float[] MeleeSkill()
+    {
+        var b = Silence(0.65f);
+        Noise(b, 0, 0.14f, 0.9f, new Adsr(0.09f, 0.16f, 0f, 0.05f), seed: 41, lowPassFrom: 500f, lowPassTo: 4000f, highPass: 200f);
+        float[] ring = { 1230f, 1870f, 2640f, 3420f };
+        for (int i = 0; i < ring.Length; i++)
+        {
+            Tone(b, 0.1f, 0.01f, ring[i], Waveform.Sine, 0.18f / (i + 1), Adsr.Pluck(0.45f - 0.08f * i));
+        }
+        Tone(b, 0.1f, 0.01f, 140f, Waveform.Sine, 0.7f, Adsr.Pluck(0.2f), endFrequency: 45f, sweepTime: 0.18f);
+        return Finish(b, 0.85f);
+    }
+
+    /// <summary>A bowstring twang and the hiss of the arrow leaving.</summary>
+    public static float[] BowShot()
+    {
+        var b = Silence(0.35f);
+        Tone(b, 0, 0.01f, 260f, Waveform.Triangle, 0.7f, Adsr.Pluck(0.18f, 0.001f), endFrequency: 200f, sweepTime: 0.1f, vibratoDepth: 0.3f, vibratoRate: 30f);
+        Tone(b, 0, 0.01f, 520f, Waveform.Sine, 0.2f, Adsr.Pluck(0.08f, 0.001f));
+        Noise(b, 0.01f, 0.05f, 0.35f, new Adsr(0.02f, 0.12f, 0f, 0.03f), seed: 51, lowPassFrom: 6000f, lowPassTo: 2500f, highPass: 2000f);
+        return Finish(b, 0.75f);
+    }
+
+    /// <summary>A sharp crack with a low boom under it.</summary>
+    public static float[] GunShot()
+    {
+        var b = Silence(0.42f);
+        Noise(b, 0, 0.005f, 1f, Adsr.Pluck(0.14f, 0.0005f), seed: 61, lowPassFrom: 9000f, lowPassTo: 900f);
+        Noise(b, 0, 0.002f, 0.4f, Adsr.Pluck(0.02f, 0.0002f), seed: 62, highPass: 3000f);
+        Tone(b, 0, 0.01f, 130f, Waveform.Sine, 0.8f, Adsr.Pluck(0.18f, 0.001f), endFrequency: 42f, sweepTime: 0.15f);
+        return Finish(b, 0.9f);
+    }
+
+    /// <summary>A shimmering rise: detuned voices sweeping up with a twinkle on top.</summary>
+    public static float[] MagicCast()
+    {
+        var b = Silence(0.75f);
+        var env = new Adsr(0.12f, 0.3f, 0.4f, 0.25f);
+        Tone(b, 0, 0.45f, 420f, Waveform.Sine, 0.3f, env, endFrequency: 1250f, vibratoDepth: 0.4f, vibratoRate: 11f);
+        Tone(b, 0, 0.45f, 425f, Waveform.Triangle, 0.2f, env, endFrequency: 1265f, vibratoDepth: 0.4f, vibratoRate: 7f);
+        Tone(b, 0, 0.45f, 630f, Waveform.Sine, 0.15f, env, endFrequency: 1880f);
+        for (int i = 0; i < 7; i++)
+        {
+            Tone(b, 0.12f + i * 0.065f, 0.005f, Midi(91 + (i * 7) % 12), Waveform.Sine, 0.09f, Adsr.Pluck(0.14f));
+        }
+        Noise(b, 0, 0.4f, 0.08f, env, seed: 71, lowPassFrom: 3000f, lowPassTo: 8000f, highPass: 2500f);
+        return Finish(b, 0.75f);
+    }
+
+    /// <summary>A roaring swell of flame with crackles in it.</summary>
+    public static float[] FireWhoosh()
+    {
+        var b = Silence(0.7f);
+        Noise(b, 0, 0.3f, 1f, new Adsr(0.15f, 0.25f, 0.3f, 0.2f), seed: 81, lowPassFrom: 250f, lowPassTo: 2200f);
+        Crackle(b, 0.05f, 0.5f, 14, 0.35f, seed: 82);
+        return Finish(b, 0.8f);
+    }
+
+    /// <summary>A light tap for small projectiles.</summary>
+    public static float[] ImpactSmall()
+    {
+        var b = Silence(0.16f);
+        Tone(b, 0, 0.005f, 320f, Waveform.Sine, 0.8f, Adsr.Pluck(0.08f, 0.001f), endFrequency: 120f, sweepTime: 0.07f);
+        Noise(b, 0, 0.004f, 0.45f, Adsr.Pluck(0.03f, 0.0005f), seed: 91, lowPassFrom: 6000f, lowPassTo: 1500f);
+        return Finish(b, 0.8f);
+    }
+
+    /// <summary>An arrow biting into something: a short woody thunk.</summary>
+    public static float[] ImpactArrow()
+    {
+        var b = Silence(0.2f);
+        Tone(b, 0, 0.005f, 480f, Waveform.Triangle, 0.6f, Adsr.Pluck(0.07f, 0.0005f), endFrequency: 240f, sweepTime: 0.05f);
+        Tone(b, 0, 0.005f, 190f, Waveform.Sine, 0.6f, Adsr.Pluck(0.1f, 0.001f), endFrequency: 110f, sweepTime: 0.08f);
+        Noise(b, 0, 0.002f, 0.5f, Adsr.Pluck(0.015f, 0.0003f), seed: 101, highPass: 2500f);
+        return Finish(b, 0.8f);
+    }
+
+    /// <summary>An electric zap falling in pitch, with crackling sparks.</summary>
+    public static float[] ImpactLightning()
+    {
+        var b = Silence(0.55f);
+        Tone(b, 0, 0.15f, 1600f, Waveform.Saw, 0.3f, new Adsr(0.002f, 0.15f, 0.3f, 0.1f), endFrequency: 180f, vibratoDepth: 3f, vibratoRate: 55f);
+        Crackle(b, 0, 0.45f, 30, 0.6f, seed: 111);
+        Noise(b, 0, 0.01f, 0.4f, Adsr.Pluck(0.1f, 0.0005f), seed: 112, highPass: 3000f);
+        LowPass(b, 9000f);
+        return Finish(b, 0.8f);
+    }
+
+    /// <summary>An explosion: a deep boom and rumbling noise that darkens as it dies away.</summary>
+    public static float[] ImpactFire()
+    {
+        var b = Silence(0.9f);
+        Tone(b, 0, 0.02f, 90f, Waveform.Sine, 0.9f, Adsr.Pluck(0.45f, 0.002f), endFrequency: 30f, sweepTime: 0.4f);
+        Noise(b, 0, 0.05f, 1f, new Adsr(0.003f, 0.6f, 0f, 0.1f), seed: 121, lowPassFrom: 3000f, lowPassTo: 150f);
+        Crackle(b, 0.05f, 0.4f, 10, 0.25f, seed: 122);
+        return Finish(b, 0.9f);
+    }
+
+    /// <summary>A round pop that rises quickly.</summary>
+    public static float[] Spawn()
+    {
+        var b = Silence(0.18f);
+        Tone(b, 0, 0.03f, 280f, Waveform.Sine, 0.8f, new Adsr(0.003f, 0.08f, 0f, 0.03f), endFrequency: 950f, sweepTime: 0.05f);
+        Tone(b, 0.02f, 0.005f, 1400f, Waveform.Sine, 0.15f, Adsr.Pluck(0.06f));
+        return Finish(b, 0.7f);
+    }
+
+    /// <summary>Short clicks of bright noise scattered over a span: sparks, crackling wood.</summary>
+    private static void Crackle(float[] b, float start, float span, int count, float gain, int seed)
+    {
+        uint rng = Seed(seed);
+        for (int i = 0; i < count; i++)
+        {
+            float at = start + span * (NextNoise(ref rng) * 0.5f + 0.5f);
+            float g = gain * (0.4f + 0.6f * (NextNoise(ref rng) * 0.5f + 0.5f)) * (1f - (at - start) / (span * 1.3f));
+            Noise(b, at, 0.001f, g, Adsr.Pluck(0.008f + 0.01f * (NextNoise(ref rng) * 0.5f + 0.5f), 0.0002f), seed: seed * 100 + i, highPass: 1800f);
+        }
+    }
+
+    /// <summary>Removes any offset, fades the very end, and sets the peak.</summary>
+    private static float[] Finish(float[] b, float peak)
+    {
+        SoundSynth.HighPass(b, 20f);
+        FadeOut(b, 0.01f);
+        Normalize(b, peak);
+        return b;
+    }
+}
