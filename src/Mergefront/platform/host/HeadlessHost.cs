@@ -22,6 +22,9 @@ public sealed class HeadlessHost : IDisposable
         Crash = new RecordingCrashReporter();
         AnalyticsServices.Client = Analytics;
         AnalyticsServices.Crash = Crash;
+        Notifications = new MemoryNotificationPlatform();
+        NotificationServices.Platform = Notifications;
+        DeviceClock.LocalNow = static () => DateTime.Now;
         Application.ResetForTests();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mergefront-headless-" + Environment.ProcessId);
         RandomGen.Seed(seed);
@@ -41,6 +44,8 @@ public sealed class HeadlessHost : IDisposable
     public RecordingAnalyticsClient Analytics { get; }
 
     public RecordingCrashReporter Crash { get; }
+
+    public MemoryNotificationPlatform Notifications { get; }
 
     public CapturingLogSink Log { get; }
 
