@@ -1,0 +1,76 @@
+using System.Collections;
+using System.Globalization;
+using Mergefront.Battle;
+using Mergefront.Platform;
+
+namespace Mergefront.Devtools;
+
+/// <summary>Takes a picture of every level of every listed unit, with a transparent background.</summary>
+public class Photographer : Behaviour
+{
+    public string folder = "/Game/Screenshots";
+    public float delay;
+    public Monster[] monsters = Array.Empty<Monster>();
+
+    /// <summary>Set when every picture has been written.</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>Paths written in this run, in order.</summary>
+    public List<string> Written { get; } = new();
+
+    protected override void Start() => StartRoutine(PhotoRoutine());
+
+    private IEnumerator PhotoRoutine()
+    {
+        yield return new WaitForSeconds(delay);
+        string output = Application.PersistentDataPath + folder;
+        Directory.CreateDirectory(output);
+        foreach (var m in monsters)
+        {
+            foreach (var other in monsters) other.GameObject.SetActive(ReferenceEquals(other, m));
+            int level = 0;
+            if (!m.PrepareToPhoto(0)) continue;
+            do
+            {
+                yield return null;
+                string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.png", output, m.Name, level);
+                var cam = Camera.Main;
+                if (cam is not null) TakeTransparentScreenshot(cam, Screen.Width, Screen.Height, path);
+                Written.Add(path);
+                level++;
+            }
+            while (m.PrepareToPhoto(level));
+        }
+        Done = true;
+    }
+
+    /// <summary>Renders the camera once into a picture whose background has alpha 0, and writes it as PNG.</summary>
+    public static void TakeTransparentScreenshot(Camera cam, int width, int height, string savePath)
+    {
+        var oldTarget = cam.TargetTexture;
+        var oldClear = cam.ClearFlags;
+        var oldColor = cam.ClearColor;
+        var oldActive = RenderTexture.Active;
+        var picture = new Texture2D(width, height);
+        var rt = RenderTexture.GetTemporary(width, height, 24);
+        try
+        {
+            RenderTexture.Active = rt;
+            cam.TargetTexture = rt;
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.ClearColor = new Color(0, 0, 0, 0);
+            cam.Render();
+            picture.ReadPixels(0, 0, width, height, 0, 0);
+            picture.Apply();
+            File.WriteAllBytes(savePath, picture.EncodeToPNG());
+        }
+        finally
+        {
+            cam.ClearFlags = oldClear;
+            cam.ClearColor = oldColor;
+            cam.TargetTexture = oldTarget;
+            RenderTexture.Active = oldActive;
+            RenderTexture.ReleaseTemporary(rt);
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using Mergefront.Platform;
+using Mergefront.Progress;
+using Mergefront.Services;
+using Quorvel;
+
+namespace Mergefront.UI;
+
+/// <summary>An image button that shows one picture when on and another when off.</summary>
+public class SwapImageToggle : Behaviour
+{
+    public bool isOn = true;
+    public Sprite? onImage;
+    public Sprite? offImage;
+    public Action<bool>? onValueChanged;
+    public Button? button;
+
+    protected override void Awake()
+    {
+        button = GetComponent<Button>();
+        ShowState();
+        button?.OnClick.AddListener(OnClick);
+    }
+
+    public void OnClick()
+    {
+        isOn = !isOn;
+        ShowState();
+        onValueChanged?.Invoke(isOn);
+    }
+
+    private void ShowState()
+    {
+        var img = GetComponent<Image>();
+        if (img is not null) img.Sprite = isOn ? onImage : offImage;
+    }
+}
+
+/// <summary>Brings a tab to a fixed place among its siblings.</summary>
+public class TabController : Behaviour
+{
+    public int tabCount;
+
+    public void SetTabFront(GameObject tabObject) => tabObject.Transform.SetSiblingIndex(tabCount);
+}
+
+/// <summary>Music, sound and vibration switches on a panel that slides in from above.</summary>
+public class SettingPopup : Singleton<SettingPopup>
+{
+    public const float ANIM_TIME = 0.4f;
+
+    public GameObject? popup;
+    public Transform? toggleGroup;
+    public SwapImageToggle? vibrationToggle;
+    public SwapImageToggle? soundToggle;
+    public SwapImageToggle? musicToggle;
+    public Vector3 tgLocalPos;
+    public Tween? showTween;
+    public Tween? hideTween;
+
+    protected override void Start()
+    {
+        if (toggleGroup is not null) tgLocalPos = toggleGroup.LocalPosition;
+        if (vibrationToggle is not null)
+        {
+            vibrationToggle.isOn = SettingData.VibrationEnable;
+            vibrationToggle.onValueChanged = v =>
+            {
+                AudioManager.PlayClick();
+                SettingData.VibrationEnable = v;
+            };
+        }
+        if (soundToggle is not null)
+        {
+            soundToggle.isOn = SettingData.SoundEnable;
+            soundToggle.onValueChanged = v =>
+            {
+                AudioManager.PlayClick();
+                SettingData.SoundEnable = v;
+                AudioManager.SetSound(v);
+            };
+        }
+        if (musicToggle is not null)
+        {
+            musicToggle.isOn = SettingData.MusicEnable;
+            musicToggle.onValueChanged = v =>
+            {
+                AudioManager.PlayClick();
+                SettingData.MusicEnable = v;
+                AudioManager.SetMusic(v);
+            };
+        }
+    }
+
+    public void ShowPopup()
+    {
+        AudioManager.PlayClick();
+        if (showTween is not null && showTween.IsActive) return;
+        popup?.SetActive(true);
+        if (toggleGroup is null) return;
+        toggleGroup.LocalPosition = tgLocalPos + new Vector3(0, 500, 0);
+        showTween = toggleGroup.TweenLocalPositionY(tgLocalPos.Y, ANIM_TIME).SetEase(Ease.OutQuad);
+    }
+
+    public void HidePopup()
+    {
+        AudioManager.PlayClick();
+        if (hideTween is not null && hideTween.IsActive) return;
+        if (toggleGroup is null)
+        {
+            popup?.SetActive(false);
+            return;
+        }
+        hideTween = toggleGroup.TweenLocalPositionY(tgLocalPos.Y + 500, ANIM_TIME).SetEase(Ease.InQuad)
+            .OnComplete(() => popup?.SetActive(false));
+    }
+}
