@@ -1,0 +1,144 @@
+namespace Mergefront.Platform;
+
+public enum CanvasRenderMode
+{
+    /// <summary>Drawn over everything, scaled to the screen.</summary>
+    ScreenOverlay = 0,
+
+    /// <summary>A small panel in the 3D scene that always faces the camera (health bars, level badges).</summary>
+    WorldSpace = 1,
+}
+
+/// <summary>
+/// The root of a tree of interface widgets. Put it on an object made with <see cref="GameObject.CreateUI"/>.
+/// <para>
+/// A screen canvas lays its root rectangle over the whole screen in canvas units: the size is the screen
+/// divided by <see cref="ScaleFactor"/> and the origin is the screen centre. The scale keeps the 1080 x 1920
+/// design readable on any window: it blends the width ratio and the height ratio in log space by
+/// <see cref="Match"/> (0 follows the width, 1 the height).
+/// </para>
+/// <para>
+/// A world canvas keeps the size and pose given to it; its transform's scale says how many world units one
+/// canvas unit covers, and it is drawn facing the main camera.
+/// </para>
+/// A canvas inside another canvas's tree is drawn as part of the outer one.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 DefaultReferenceResolution = new(1080, 1920);
+
+    private bool enabled = true;
+    private float scaleFactor = 1f;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set => enabled = value;
+    }
+
+    public override bool IsEnabledSelf => enabled;
+
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
+
+    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+
+    /// <summary>0 scales by the width ratio, 1 by the height ratio, values between blend the two.</summary>
+    public float Match { get; set; } = 0.5f;
+
+    /// <summary>Canvases with a higher order are drawn later, on top, and get the pointer first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Pixels per canvas unit of a screen canvas for the current screen; 1 for a world canvas; a nested canvas has its root's.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            Refresh();
+            return scaleFactor;
+        }
+    }
+
+    public RectTransform? RectTransform => gameObject.RectTransform;
+
+    /// <summary>True when no canvas lies above this one.</summary>
+    public bool IsRootCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>The outermost canvas this one belongs to (itself when it is a root).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                var c = t.GameObject.GetComponent<Canvas>();
+                if (c is not null) root = c;
+            }
+            return root;
+        }
+    }
+
+    /// <summary>The scale a screen canvas takes for a screen size.</summary>
+    public static float ComputeScaleFactor(int screenWidth, int screenHeight, Vector2 referenceResolution, float match)
+    {
+        if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
+        float logWidth = MathF.Log2(Math.Max(1, screenWidth) / referenceResolution.X);
+        float logHeight = MathF.Log2(Math.Max(1, screenHeight) / referenceResolution.Y);
+        float blended = logWidth + (logHeight - logWidth) * Mathf.Clamp01(match);
+        return MathF.Pow(2f, blended);
+    }
+
+    /// <summary>
+    /// A new root canvas, laid out for the current screen at once (a canvas added while a scene is being built
+    /// otherwise takes the screen's size only when the scene wakes).
+    /// </summary>
+    public static Canvas Create(string name, int sortingOrder = 0, CanvasRenderMode mode = CanvasRenderMode.ScreenOverlay)
+    {
+        var canvas = GameObject.CreateUI(name, null).AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        canvas.RenderMode = mode;
+        canvas.Refresh();
+        return canvas;
+    }
+
+    /// <summary>Brings a screen canvas's root rectangle in line with the screen. Cheap when nothing changed.</summary>
+    public void Refresh()
+    {
+        if (!IsRootCanvas)
+        {
+            scaleFactor = RootCanvas.ScaleFactor;
+            return;
+        }
+        if (RenderMode == CanvasRenderMode.WorldSpace)
+        {
+            scaleFactor = 1f;
+            return;
+        }
+        scaleFactor = ComputeScaleFactor(Screen.Width, Screen.Height, ReferenceResolution, Match);
+        if (gameObject.RectTransform is not { } rt) return;
+        var size = new Vector2(Screen.Width / scaleFactor, Screen.Height / scaleFactor);
+        var half = new Vector2(0.5f, 0.5f);
+        // The root rectangle is driven by the screen; set only what differs so widgets keep cached matrices.
+        if (rt.AnchorMin != half) rt.AnchorMin = half;
+        if (rt.AnchorMax != half) rt.AnchorMax = half;
+        if (rt.Pivot != half) rt.Pivot = half;
+        if (!NearlyEqual(rt.SizeDelta, size)) rt.SizeDelta = size;
+        if (rt.LocalPosition != Vector3.Zero) rt.LocalPosition = Vector3.Zero;
+        if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+        if (rt.LocalScale != Vector3.One) rt.LocalScale = Vector3.One;
+    }
+
+    private static bool NearlyEqual(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f;
+
+    internal override void EngineAwake()
+    {
+        if (gameObject.RectTransform is null)
+        {
+            EngineLog.Warning($"Canvas on {Name} needs an interface object (GameObject.CreateUI)");
+        }
+        Engine.Current.GetSystem<UiEventSystem>().AddCanvas(this);
+        Refresh();
+    }
+
+    internal override void EngineDestroy() => Engine.Current.FindSystem<UiEventSystem>()?.RemoveCanvas(this);
+}
