@@ -1,26 +1,183 @@
 using Mergefront.Battle;
+using Mergefront.Platform;
+using Mergefront.Presentation;
+using Mergefront.Progress;
+using Mergefront.Services;
 using Quorvel;
 
 namespace Mergefront.UI;
 
-/// <summary>Celebrates a unit level reached for the first time.</summary>
-public partial class NewUnitPopup : Singleton<NewUnitPopup>
+/// <summary>The shared grow-in of the small reward popups.</summary>
+internal static class PopupAnim
 {
+    public static void GrowIn(GameObject? popup, float time)
+    {
+        if (popup is null) return;
+        popup.SetActive(true);
+        popup.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        popup.Transform.TweenScale(Vector3.One, time).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>Pays <paramref name="amount"/> into a freshly loaded record, then counts the coins up.</summary>
+    public static UserData Pay(long amount, Action<UserData>? alsoChange = null)
+    {
+        var data = UserData.Load();
+        data.coin += amount;
+        alsoChange?.Invoke(data);
+        data.Save();
+        if (UIManager.I is { } hud)
+        {
+            hud.SetCoinAndButton();
+            hud.TweenCoin(data.coin - amount, data.coin);
+        }
+        return data;
+    }
+
+    public static void Toast(string text) => UIManager.I?.ShowToastText(text);
+
+    public static int LevelNumber => GameManager.I?.Level ?? UserData.Cache.level + 1;
+}
+
+/// <summary>Celebrates a unit level reached for the first time; a video pays five level rewards.</summary>
+public class NewUnitPopup : Singleton<NewUnitPopup>
+{
+    public const float ANIM_TIME = 0.2f;
+
+    public CardItem? card;
+    public GameObject? popup;
+    public Text? rewardNumber;
     public int level;
+
+    /// <summary>The kind shown; the card and preview need it again after a video.</summary>
+    public MonsterType type;
 
     public virtual void Show(MonsterType type, int level)
     {
         this.level = level;
+        this.type = type;
+        if (type == MonsterType.Melee && level == 1) return;
+        PopupAnim.GrowIn(popup, ANIM_TIME);
+        card?.SetUI(level, int.MaxValue, type, false);
+        Hero3DOnUI.I?.SetHero(type, level, true, HeroActionType.Idle);
+        if (rewardNumber is not null) rewardNumber.Content = Utils.NumberToKMB(UserData.Cache.GetReward(true) * 5);
+    }
+
+    public void Hide() => popup?.SetActive(false);
+
+    public void OnShowVideoClick()
+    {
+        if (AdsManager.I is not { } ads || !ads.ShowRewardedAd(OnRewardVideoCompleted))
+            PopupAnim.Toast("REWARD VIDEO NOT AVAILABLE");
+    }
+
+    private void OnRewardVideoCompleted()
+    {
+        EngineLog.Info("Reward Video Completed");
+        long a = UserData.Load().GetReward(true);
+        PopupAnim.Pay(5 * a);
+        FirebaseManager.LogEvent("ads_completed",
+            new AnalyticsParameter("level", PopupAnim.LevelNumber),
+            new AnalyticsParameter("why", "NewUnitPopup"));
     }
 }
 
-/// <summary>Offers the coins earned while the player was away.</summary>
-public partial class OfflineReward : Singleton<OfflineReward>
+/// <summary>Pays what the player earned while away: once plainly, or three times for a video.</summary>
+public class OfflineReward : Singleton<OfflineReward>
 {
+    public const float ANIM_TIME = 0.2f;
+
+    public Text? coin;
+    public GameObject? popup;
     public DateTime checkTime;
 
     public virtual void Show(DateTime checkTime)
     {
         this.checkTime = checkTime;
+        PopupAnim.GrowIn(popup, ANIM_TIME);
+        if (coin is not null) coin.Content = "+" + Utils.NumberToKMB(UserData.Cache.GetOfflineReward(checkTime));
+    }
+
+    public void Claim()
+    {
+        GetOfflineReward(false);
+        Hide();
+    }
+
+    public void ShowVideo()
+    {
+        if (AdsManager.I is not { } ads || !ads.ShowRewardedAd(() => GetOfflineReward(true)))
+            PopupAnim.Toast("REWARD VIDEO NOT AVAILABLE");
+        Hide();
+    }
+
+    public void Hide() => popup?.SetActive(false);
+
+    public void GetOfflineReward(bool x3)
+    {
+        long amount = (x3 ? 3 : 1) * UserData.Load().GetOfflineReward(checkTime);
+        PopupAnim.Pay(amount, d => d.lastLogin = checkTime.Ticks);
+        if (x3)
+        {
+            FirebaseManager.LogEvent("ads_completed",
+                new AnalyticsParameter("level", PopupAnim.LevelNumber),
+                new AnalyticsParameter("coin", amount),
+                new AnalyticsParameter("why", "GetOfflineReward"));
+        }
+    }
+}
+
+/// <summary>A bonus object that flies across the scene while a level is prepared; tapping it offers 12 level rewards.</summary>
+public class BattyReward : Singleton<BattyReward>
+{
+    public const float ANIM_TIME = 0.2f;
+    public const long RATIO = 12;
+
+    public GameObject? battyGO;
+    public GameObject? battyClickButton;
+    public Text? coin;
+    public GameObject? popup;
+    public Tween? battyGOTween;
+
+    public virtual void ShowBattyGO()
+    {
+        if (battyGO is null || battyGO.ActiveInHierarchy) return;
+        battyGO.SetActive(true);
+        battyClickButton?.SetActive(true);
+        var p = battyGO.Transform.Position;
+        battyGO.Transform.Position = new Vector3(-5, p.Y, p.Z);
+        battyGOTween = battyGO.Transform.TweenPositionX(5, 10f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+    }
+
+    public virtual void StopBattyGO()
+    {
+        if (battyGOTween is null || !battyGOTween.IsActive) return;
+        battyGOTween.Kill();
+        battyGO?.SetActive(false);
+        battyClickButton?.SetActive(false);
+    }
+
+    public void Show()
+    {
+        PopupAnim.GrowIn(popup, ANIM_TIME);
+        if (coin is not null) coin.Content = "+" + Utils.NumberToKMB(UserData.Cache.GetReward(true) * RATIO);
+    }
+
+    public void Hide() => popup?.SetActive(false);
+
+    public void ShowVideo()
+    {
+        if (AdsManager.I is not { } ads || !ads.ShowRewardedAd(GetBattyReward))
+            PopupAnim.Toast("REWARD VIDEO NOT AVAILABLE");
+        Hide();
+    }
+
+    private void GetBattyReward()
+    {
+        long amount = UserData.Load().GetReward(true) * RATIO;
+        PopupAnim.Pay(amount);
+        FirebaseManager.LogEvent("ads_completed",
+            new AnalyticsParameter("level", PopupAnim.LevelNumber),
+            new AnalyticsParameter("coin", amount),
+            new AnalyticsParameter("why", "BattyReward"));
     }
 }

@@ -19,4 +19,12 @@ public partial class UIManager
     public virtual void SetCoinAndButton()
     {
     }
+
+    public virtual void TweenCoin(long from, long to)
+    {
+    }
+
+    public virtual void ShowToastText(string text)
+    {
+    }
 }
