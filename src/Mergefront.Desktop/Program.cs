@@ -1,10 +1,59 @@
+using Mergefront.Platform;
+
 namespace Mergefront.Desktop;
 
+/// <summary>
+/// Entry point. Exit codes: 0 after a normal close, --help or a written screenshot; 1 when no window can
+/// be opened or the game fails; 2 for a bad command line.
+/// </summary>
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Mergefront");
-        return 0;
+        var options = DesktopOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Mergefront: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        string dataDir = options.ResolveDataDir();
+        if (!DesktopServices.Setup(dataDir, out string? problem, out var fileLog))
+        {
+            Console.Error.WriteLine($"Mergefront: {problem}");
+            return ExitFailure;
+        }
+        try
+        {
+            using var host = DesktopHost.Open(options);
+            if (host is null) return ExitFailure;
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            Console.Error.WriteLine($"Mergefront stopped on an error: {e.Message}");
+            return ExitFailure;
+        }
+        finally
+        {
+            PlayerPrefs.Save();
+            if (fileLog is not null)
+            {
+                EngineLog.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
     }
 }

@@ -1,0 +1,29 @@
+using Mergefront.Platform;
+
+namespace Mergefront.Desktop;
+
+/// <summary>The interface drawing and the sound device, which live beside the scene renderer.</summary>
+internal sealed class DesktopExtras : IDisposable
+{
+    public const string FontFile = "MergefrontSans-Regular.ttf";
+
+    private readonly UiRenderer ui;
+
+    /// <summary>Needs the window: loads the interface font and opens the sound device (silent without one).</summary>
+    public DesktopExtras()
+    {
+        ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile));
+        ui.Load();
+        // The audio system joins the engine and feeds the device every frame by itself.
+        Audio.UseBackend(RaylibAudioBackend.Create());
+    }
+
+    /// <summary>The interface over the 3D picture, inside the frame's drawing.</summary>
+    public void DrawInterface(int width, int height) => ui.Draw(width, height);
+
+    public void Dispose()
+    {
+        ui.Dispose();
+        Audio.Shutdown();
+    }
+}

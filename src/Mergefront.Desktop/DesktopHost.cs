@@ -1,0 +1,139 @@
+using Mergefront.Content;
+using Mergefront.Desktop.Input;
+using Mergefront.Desktop.Render;
+using Mergefront.Platform;
+using Rl = Raylib_cs;
+
+namespace Mergefront.Desktop;
+
+/// <summary>
+/// The window and the frame loop: input in, one engine step, then the cameras (render textures first,
+/// then the screen in depth order), the interface on top and, when asked, the screenshot of the result.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions options;
+    private readonly DesktopInput input = new();
+    private readonly Engine engine;
+    private readonly SceneRenderer renderer;
+    private readonly RaylibRenderBackend backend;
+    private readonly CameraShake shake = new();
+    private readonly DesktopExtras extras;
+    private int appliedFrameRate = int.MinValue;
+
+    /// <summary>The scene the program opens.</summary>
+    public const string StartScene = ShowcaseScene.Name;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        engine = new Engine(new StopwatchClock());
+        engine.SetScreenSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        renderer = new SceneRenderer();
+        backend = new RaylibRenderBackend(renderer);
+        RenderBackend.Current = backend;
+        extras = new DesktopExtras();
+    }
+
+    /// <summary>Opens the window; null (after printing why) when there is no display to open it on.</summary>
+    public static DesktopHost? Open(DesktopOptions options)
+    {
+        if (!DisplayProbe.CanOpenWindow(out string reason)) return Fail(reason);
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
+        Rl.Raylib.InitWindow(options.Width, options.Height, "Mergefront");
+        if (!Rl.Raylib.IsWindowReady()) return Fail("the window could not be created");
+        // Escape is the phone's back key, not a way out of the program.
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        var host = new DesktopHost(options);
+        ShowcaseScene.Register();
+        SceneManager.LoadSceneNow(StartScene);
+        return host;
+    }
+
+    private static DesktopHost? Fail(string reason)
+    {
+        // The console log sink prints this on standard error; the log file keeps it too.
+        EngineLog.Error($"Cannot open a window: {reason}. Run Mergefront on a desktop, or headless under xvfb-run.");
+        return null;
+    }
+
+    /// <summary>Runs until the window closes, the game quits, or the screenshot is written. Returns the exit code.</summary>
+    public int Run()
+    {
+        int frames = 0;
+        while (!Rl.Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            ApplyFrameRate();
+            int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
+            input.Read(engine.Input, h);
+            engine.SetScreenSize(w, h);
+            engine.Step();
+            input.ApplyCursor(engine.Input);
+            frames++;
+            bool last = (options.FramesGiven || options.ScreenshotPath is not null) && frames >= options.Frames;
+            if (!DrawFrame(w, h, last ? options.ScreenshotPath : null)) return 1;
+            if (last) break;
+        }
+        EngineLog.Info($"Mergefront closing after {frames} frames");
+        return 0;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = Application.TargetFrameRate;
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        Rl.Raylib.SetTargetFPS(wanted > 0 ? wanted : 0);
+    }
+
+    /// <summary>Draws one frame; false when the screenshot asked for could not be written.</summary>
+    private bool DrawFrame(int width, int height, string? screenshot)
+    {
+        var cameras = Camera.AllCameras;
+        // Render textures first, so the interface shows this frame's previews.
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture is { } rt)
+            {
+                backend.RenderCamera(cam, rt);
+                rt.MarkRendered();
+            }
+        }
+        Rl.Raylib.BeginDrawing();
+        Rl.Raylib.ClearBackground(new Rl.Color(20, 24, 32, 255));
+        var offset = shake.Next(Rl.Raylib.GetFrameTime());
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture is null) renderer.Draw(cam, width, height, offset);
+        }
+        extras.DrawInterface(width, height);
+        bool ok = true;
+        if (screenshot is not null)
+        {
+            try
+            {
+                ScreenCapture.WritePng(screenshot);
+                EngineLog.Info($"Screenshot written to {Path.GetFullPath(screenshot)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                EngineLog.Error($"Could not write the screenshot '{screenshot}': {e.Message}");
+                ok = false;
+            }
+        }
+        Rl.Raylib.EndDrawing();
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.Save();
+        extras.Dispose();
+        shake.Dispose();
+        backend.Dispose();
+        renderer.Dispose();
+        RenderBackend.Current = new NullRenderBackend();
+        Rl.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Mergefront.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const int MaxSide = 16384;
+
+    public const string Usage = """
+        Usage: Mergefront.Desktop [options]
+
+        Options:
+          --data-dir DIR         where the game keeps its preferences, log and pictures
+                                 (default: $XDG_DATA_HOME/mergefront or ~/.local/share/mergefront)
+          --width W              window width in pixels (default 540)
+          --height H             window height in pixels (default 960)
+          --screenshot PATH      write a PNG picture of the window after --frames frames, then exit
+          --frames N             frames to draw before the screenshot (default 60);
+                                 without --screenshot, quit after N frames
+          --help                 show this text and exit
+        """;
+
+    public string? DataDir { get; private set; }
+
+    public int Width { get; private set; } = DefaultWidth;
+
+    public int Height { get; private set; } = DefaultHeight;
+
+    public string? ScreenshotPath { get; private set; }
+
+    public int Frames { get; private set; } = 60;
+
+    /// <summary>Whether --frames was given: the program then stops after that many frames.</summary>
+    public bool FramesGiven { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; on a mistake returns null and a message that names the option.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        bool framesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file path");
+                    break;
+                case "--width":
+                    if (!Number(Value(), 64, MaxSide, out int w)) return Fail(out error, $"--width needs a whole number of pixels from 64 to {MaxSide}");
+                    o.Width = w;
+                    break;
+                case "--height":
+                    if (!Number(Value(), 64, MaxSide, out int h)) return Fail(out error, $"--height needs a whole number of pixels from 64 to {MaxSide}");
+                    o.Height = h;
+                    break;
+                case "--frames":
+                    if (!Number(Value(), 1, 1_000_000, out int n)) return Fail(out error, "--frames needs a whole number from 1 to 1000000");
+                    o.Frames = n;
+                    framesGiven = true;
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{a}'");
+            }
+        }
+        o.FramesGiven = framesGiven;
+        return o;
+    }
+
+    /// <summary>The data folder: the option, else $XDG_DATA_HOME/mergefront, else ~/.local/share/mergefront.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // The XDG rules ignore a relative value.
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "mergefront");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "mergefront");
+    }
+
+    private static bool Number(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static DesktopOptions? Fail(out string error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,115 @@
+namespace Mergefront.Desktop.Render;
+
+/// <summary>GLSL 330 sources of the scene shaders.</summary>
+internal static class ShaderSources
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Hemispheric ambient, one wrapped directional light, a few point lights, a soft highlight, emission, fog.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float glossiness;
+        uniform float unlit;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 viewPos;
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 base = colDiffuse.rgb;
+            vec3 color = base;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+                vec3 l = normalize(-lightDir);
+                float ndl = dot(n, l);
+                // Wrapped diffuse keeps the shadow side readable, as toy-like mobile games look.
+                float diffuse = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 h = normalize(l + v);
+                float shininess = mix(6.0, 90.0, glossiness);
+                float specular = pow(max(dot(n, h), 0.0), shininess) * glossiness * step(0.0, ndl);
+                vec3 light = ambient + lightColor * diffuse;
+                vec3 highlight = lightColor * specular * 0.7;
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= pointCount) break;
+                    vec3 d = pointPos[i] - fragPosition;
+                    float dist = length(d);
+                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+                }
+                // A faint rim brightens silhouettes against the board.
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+                color = base * light + highlight + skyColor * rim;
+            }
+            color += emission;
+            if (fogParams.x > 0.5)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f = clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(color, colDiffuse.a);
+        }
+        """;
+
+    // The hull is pushed out along the rim normals by a fixed number of pixels on screen.
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform vec2 viewport;
+        uniform float outlineWidth;
+        void main()
+        {
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            vec4 pushed = mvp * vec4(vertexPosition + vertexTangent.xyz * 0.05, 1.0);
+            vec2 dir = (pushed.xy / pushed.w - clip.xy / clip.w) * viewport;
+            float len = length(dir);
+            dir = len > 0.00001 ? dir / len : vec2(0.0);
+            clip.xy += dir * (2.0 * outlineWidth / viewport) * clip.w;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
+        }
+        """;
+}

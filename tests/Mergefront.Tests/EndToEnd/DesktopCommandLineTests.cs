@@ -1,0 +1,46 @@
+namespace Mergefront.Tests.EndToEnd;
+
+/// <summary>The desktop program's command line; none of this needs a display.</summary>
+public sealed class DesktopCommandLineTests
+{
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var run = DesktopProgram.RunProgram(new[] { "--help" });
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Usage: Mergefront.Desktop", run.Stdout);
+        Assert.Contains("--screenshot PATH", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--width abc", "--width needs a whole number")]
+    [InlineData("--height 10", "--height needs a whole number")]
+    [InlineData("--frames", "--frames needs a whole number")]
+    [InlineData("--screenshot", "--screenshot needs a file path")]
+    [InlineData("--data-dir --help", "--data-dir needs a folder")]
+    public void A_bad_option_or_value_names_it_prints_the_usage_and_exits_2(string args, string message)
+    {
+        var run = DesktopProgram.RunProgram(args.Split(' '));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Stderr);
+        Assert.Contains("Usage: Mergefront.Desktop", run.Stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_1()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mergefront-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = DesktopProgram.RunProgram(new[] { "--data-dir", dir }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains("Cannot open a window: no display (DISPLAY is not set)", run.Stderr);
+            Assert.Contains("Cannot open a window", File.ReadAllText(Path.Combine(dir, "mergefront.log")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}

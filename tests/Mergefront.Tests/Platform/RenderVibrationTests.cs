@@ -1,0 +1,33 @@
+using Mergefront.Platform;
+
+namespace Mergefront.Tests.Platform;
+
+[Collection("Engine")]
+public sealed class RenderVibrationTests
+{
+    [Fact]
+    public void Each_vibration_is_counted_and_announced_and_a_failing_listener_is_only_logged()
+    {
+        Vibration.ResetForTests();
+        int heard = 0;
+        Vibration.Vibrated += () => heard++;
+        Vibration.Vibrate();
+        Vibration.Vibrate();
+        Assert.Equal(2, Vibration.Count);
+        Assert.Equal(2, heard);
+
+        Vibration.Vibrated += () => throw new InvalidOperationException("boom");
+        var log = new CapturingLogSink();
+        EngineLog.AddSink(log);
+        try
+        {
+            Vibration.Vibrate();
+        }
+        finally
+        {
+            EngineLog.RemoveSink(log);
+            Vibration.ResetForTests();
+        }
+        Assert.Single(log.At(LogLevel.Error));
+    }
+}
