@@ -21,9 +21,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly DesktopExtras extras;
     private int appliedFrameRate = int.MinValue;
 
-    /// <summary>The scene the program opens.</summary>
-    public const string StartScene = ShowcaseScene.Name;
-
     private DesktopHost(DesktopOptions options)
     {
         this.options = options;
@@ -47,7 +44,8 @@ internal sealed class DesktopHost : IDisposable
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         var host = new DesktopHost(options);
         ShowcaseScene.Register();
-        SceneManager.LoadSceneNow(StartScene);
+        GameScene.Register();
+        SceneManager.LoadSceneNow(options.Scene);
         return host;
     }
 

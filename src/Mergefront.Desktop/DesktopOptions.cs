@@ -20,6 +20,7 @@ public sealed class DesktopOptions
           --screenshot PATH      write a PNG picture of the window after --frames frames, then exit
           --frames N             frames to draw before the screenshot (default 60);
                                  without --screenshot, quit after N frames
+          --scene NAME           open another scene: Game (default) or Showcase
           --help                 show this text and exit
         """;
 
@@ -37,6 +38,14 @@ public sealed class DesktopOptions
     public bool FramesGiven { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>The scene to open; the game unless a tool or a test asks for another.</summary>
+    public string Scene { get; private set; } = DefaultScene;
+
+    public const string DefaultScene = "Game";
+
+    /// <summary>Scenes the program can open by name.</summary>
+    public static readonly string[] Scenes = { "Game", "Showcase" };
 
     /// <summary>Reads the arguments; on a mistake returns null and a message that names the option.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -78,6 +87,12 @@ public sealed class DesktopOptions
                     if (!Number(Value(), 1, 1_000_000, out int n)) return Fail(out error, "--frames needs a whole number from 1 to 1000000");
                     o.Frames = n;
                     framesGiven = true;
+                    break;
+                case "--scene":
+                    string? scene = Value();
+                    string? known = Array.Find(Scenes, n => string.Equals(n, scene, StringComparison.OrdinalIgnoreCase));
+                    if (known is null) return Fail(out error, "--scene needs one of: " + string.Join(", ", Scenes));
+                    o.Scene = known;
                     break;
                 default:
                     return Fail(out error, $"unknown option '{a}'");

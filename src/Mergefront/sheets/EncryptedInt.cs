@@ -17,6 +17,18 @@ public readonly struct EncryptedInt : IEncryptedType
         encryptedValue = value ^ KEY;
     }
 
+    // Sheet data is stored already scrambled: this keeps the plain number out of memory while loading.
+    private EncryptedInt(int encryptedValue, bool stored)
+    {
+        this.encryptedValue = encryptedValue;
+    }
+
+    /// <summary>A number from its stored (scrambled) form, as sheet data files hold it.</summary>
+    internal static EncryptedInt FromStored(int encryptedValue) => new(encryptedValue, true);
+
+    /// <summary>The stored (scrambled) form, for writing sheet data files.</summary>
+    internal int Stored => encryptedValue;
+
     public static int Decrypt(int encryptedValue) => encryptedValue ^ KEY;
 
     public object Decrypt() => Decrypt(encryptedValue);

@@ -17,6 +17,18 @@ public readonly struct EncryptedLong : IEncryptedType
         encryptedValue = value ^ KEY;
     }
 
+    // Sheet data is stored already scrambled: this keeps the plain number out of memory while loading.
+    private EncryptedLong(long encryptedValue, bool stored)
+    {
+        this.encryptedValue = encryptedValue;
+    }
+
+    /// <summary>A number from its stored (scrambled) form, as sheet data files hold it.</summary>
+    internal static EncryptedLong FromStored(long encryptedValue) => new(encryptedValue, true);
+
+    /// <summary>The stored (scrambled) form, for writing sheet data files.</summary>
+    internal long Stored => encryptedValue;
+
     public static long Decrypt(long encryptedValue) => encryptedValue ^ KEY;
 
     public object Decrypt() => Decrypt(encryptedValue);

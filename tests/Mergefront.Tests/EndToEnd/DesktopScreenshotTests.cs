@@ -23,7 +23,7 @@ public sealed class DesktopScreenshotTests
         try
         {
             string shot = Path.Combine(dir, "shot.png");
-            var run = DesktopProgram.RunUnderXvfb(new[] { "--data-dir", dir, "--screenshot", shot, "--frames", "30" });
+            var run = DesktopProgram.RunUnderXvfb(new[] { "--data-dir", dir, "--scene", "Showcase", "--screenshot", shot, "--frames", "30" });
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
             Assert.True(File.Exists(shot), "no screenshot written:\n" + run.Output);
             Assert.True(File.Exists(Path.Combine(dir, "mergefront.log")), "no log file in the data folder");

@@ -1,0 +1,389 @@
+using Mergefront.Battle;
+using Mergefront.Content;
+using Mergefront.Platform;
+using Mergefront.Progress;
+using Mergefront.Services;
+using Newtonsoft.Json.Linq;
+using Quorvel;
+
+namespace Mergefront.Tests.Content;
+
+public sealed class SheetContentTests
+{
+    private const string Table = """
+        kind,level,hp,damage
+        melee,0,120,10
+        melee,1,264,22
+        ranged,0,72,15
+        ranged,1,158,33
+        """;
+
+    [Fact]
+    public void The_shipped_sheets_cover_levels_0_to_9_melee_sturdier_ranged_harder_hitting()
+    {
+        var set = SheetContent.Load();
+        Assert.Equal(Enumerable.Range(0, SheetContent.LEVELS), set.MeleeDatas!.Select(r => r.level));
+        Assert.Equal(Enumerable.Range(0, SheetContent.LEVELS), set.RangedDatas!.Select(r => r.level));
+        for (int l = 0; l < SheetContent.LEVELS; l++)
+        {
+            Assert.True((long)set.MeleeDatas![l].hp > set.RangedDatas![l].hp, $"melee hp at level {l}");
+            Assert.True((int)set.RangedDatas[l].damage > set.MeleeDatas[l].damage, $"ranged damage at level {l}");
+        }
+    }
+
+    public static TheoryData<string> Kinds() => new() { "melee", "ranged" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_merge_is_worth_a_little_more_than_the_two_units_that_went_into_it(string kind)
+    {
+        var set = SheetContent.Load();
+        var rows = kind == "melee"
+            ? set.MeleeDatas!.Select(r => ((long)r.hp, (long)(int)r.damage)).ToArray()
+            : set.RangedDatas!.Select(r => ((long)r.hp, (long)(int)r.damage)).ToArray();
+        for (int l = 1; l < rows.Length; l++)
+        {
+            Assert.InRange(rows[l].Item1 / (double)rows[l - 1].Item1, 2.05, 2.4);
+            Assert.InRange(rows[l].Item2 / (double)rows[l - 1].Item2, 2.05, 2.4);
+        }
+    }
+
+    [Fact]
+    public void The_game_manager_reads_the_shipped_sheets_through_the_obscured_numbers()
+    {
+        var set = SheetContent.Load();
+        Assert.Equal(120L, (long)set.MeleeDatas![0].hp);
+        Assert.Equal(10, (int)set.MeleeDatas[0].damage);
+        Assert.Equal(72L, (long)set.RangedDatas![0].hp);
+    }
+
+    [Theory]
+    [InlineData(Table)]
+    [InlineData("# designer notes\r\nKind, Level, HP, Damage\r\n\r\nranged,1,158,33\r\nmelee,1,264,22\r\nranged,0,72,15\r\nmelee,0,120,10\r\n")]
+    public void Readable_to_stored_to_readable_gives_the_table_back_in_order(string csv)
+    {
+        string back = SheetTool.ToReadable(SheetTool.ToStored(csv));
+        Assert.Equal(Table.Replace("\r\n", "\n") + "\n", back);
+    }
+
+    [Fact]
+    public void The_shipped_resource_is_in_the_form_the_tool_writes()
+    {
+        string shipped = SheetContent.StoredText();
+        Assert.Equal(shipped, SheetTool.ToStored(SheetTool.ToReadable(shipped)));
+    }
+
+    [Fact]
+    public void The_stored_form_holds_no_plain_hit_points_or_damage()
+    {
+        string shipped = SheetContent.StoredText();
+        var set = SheetContent.Load();
+        var plain = set.MeleeDatas!.SelectMany(r => new[] { (long)r.hp, (int)r.damage })
+            .Concat(set.RangedDatas!.SelectMany(r => new[] { (long)r.hp, (int)r.damage }))
+            .ToHashSet();
+        var stored = JObject.Parse(shipped).Descendants().OfType<JProperty>()
+            .Where(p => p.Name is "hp" or "damage")
+            .Select(p => p.Value.Value<long>())
+            .ToList();
+
+        Assert.Equal(2 * 2 * SheetContent.LEVELS, stored.Count);
+        Assert.DoesNotContain(stored, plain.Contains);
+        Assert.DoesNotContain("\"120\"", shipped);
+    }
+
+    [Theory]
+    [InlineData("level,kind,hp,damage\nmelee,0,1,1\n", "header")]
+    [InlineData("kind,level,hp,damage\nmelee,0,1\n", "Line 2: expected 4 values")]
+    [InlineData("kind,level,hp,damage\nmage,0,1,1\n", "Line 2: kind must be melee or ranged")]
+    [InlineData("kind,level,hp,damage\nmelee,0,lots,1\n", "Line 2: hp \"lots\"")]
+    [InlineData("kind,level,hp,damage\nmelee,0,1,99999999999\n", "Line 2: damage")]
+    [InlineData("kind,level,hp,damage\nmelee,-1,1,1\n", "Line 2: level must not be negative")]
+    [InlineData("kind,level,hp,damage\nmelee,3,1,1\nmelee,3,2,2\n", "level 3 twice")]
+    [InlineData("\n# nothing\n", "empty")]
+    public void A_broken_table_is_refused_with_the_line_at_fault(string csv, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => SheetTool.ToStored(csv));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"MeleeDatas\":[{\"level\":0,\"hp\":120,\"damage\":10}]}")]
+    [InlineData("not json")]
+    [InlineData("{\"format\":\"obscured-1\",\"MeleeDatas\":[{\"level\":0,\"hp\":120}]}")]
+    public void Plain_or_damaged_stored_sheets_are_refused(string json)
+    {
+        Assert.Throws<FormatException>(() => SheetTool.ReadStored(json));
+    }
+}
+
+public sealed class LevelContentTests
+{
+    private static readonly LevelData[] Levels = LevelContent.Shared.levels;
+
+    [Fact]
+    public void There_are_at_least_60_levels_and_the_build_is_deterministic()
+    {
+        Assert.True(Levels.Length >= 60, $"{Levels.Length} levels");
+        var again = LevelContent.Build(Levels.Length).levels;
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            Assert.Equal(Describe(Levels[i]), Describe(again[i]));
+        }
+    }
+
+    [Fact]
+    public void Every_enemy_stands_on_its_own_cell_of_rows_3_to_5_with_a_level_the_sheets_have()
+    {
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            var enemies = Levels[i].enemies;
+            Assert.NotEmpty(enemies);
+            Assert.Equal(enemies.Count, enemies.Select(e => ((Vector2Int)e.xzPos)).Distinct().Count());
+            foreach (var e in enemies)
+            {
+                Assert.InRange(e.xzPos.x, -2, 2);
+                Assert.InRange(e.xzPos.y, 3, 5);
+                Assert.InRange(e.level, 0, SheetContent.LEVELS - 1);
+                // Melee in front, ranged behind.
+                if (e.type == MonsterType.Melee) Assert.Equal(3, e.xzPos.y);
+                else Assert.InRange(e.xzPos.y, 4, 5);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_first_level_is_one_or_two_level_0_melee_units()
+    {
+        var first = Levels[0].enemies;
+        Assert.InRange(first.Count, 1, 2);
+        Assert.All(first, e => Assert.Equal((MonsterType.Melee, 0), (e.type, e.level)));
+    }
+
+    [Fact]
+    public void Strength_follows_the_budget_which_never_drops_and_climbs_with_the_economy()
+    {
+        long[] budgets = FormationRule.Budgets(Levels.Length);
+        for (int i = 1; i < budgets.Length; i++) Assert.True(budgets[i] >= budgets[i - 1], $"budget drops at level index {i}");
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            Assert.Equal(budgets[i], LevelContent.Strength(Levels[i]));
+            Assert.True(budgets[i] <= FormationRule.PlayerStrength(i), $"level index {i} is beyond what the player can afford");
+        }
+        Assert.True(budgets[^1] >= 100 * budgets[0]);
+        Assert.True(Levels[^1].enemies.Max(e => e.level) >= 7, "late levels use high-level enemies");
+    }
+
+    [Fact]
+    public void Melee_and_ranged_enemies_are_mixed_once_the_player_has_both()
+    {
+        Assert.All(Levels.Take(FormationRule.RANGED_FROM_LEVEL), l => Assert.All(l.enemies, e => Assert.Equal(MonsterType.Melee, e.type)));
+        int mixed = Levels.Count(l => l.enemies.Any(e => e.type == MonsterType.Melee) && l.enemies.Any(e => e.type == MonsterType.Ranged));
+        Assert.True(mixed >= Levels.Length * 3 / 4, $"only {mixed} mixed levels");
+    }
+
+    [Fact]
+    public void The_player_can_afford_four_units_with_the_starting_coins()
+    {
+        // Free melee unit; then ranged 200, melee 400, ranged 400: exactly the 1000 coins.
+        Assert.Equal(4, FormationRule.PlayerStrength(0));
+        Assert.True(FormationRule.PlayerStrength(10) > FormationRule.PlayerStrength(9));
+    }
+
+    [Theory]
+    [InlineData(1, 5, new[] { 0 })]
+    [InlineData(2, 2, new[] { 0, 0 })]
+    [InlineData(3, 1, new[] { 1, 0 })]
+    [InlineData(20, 5, new[] { 2, 2, 2, 2, 2 })]
+    [InlineData(1024, 1, new[] { 9, 9 })]
+    public void A_budget_splits_into_units_of_its_exact_strength(long budget, int count, int[] expected)
+    {
+        Assert.Equal(expected, LevelContent.SplitBudget(budget, count));
+    }
+
+    [Theory]
+    [InlineData(7679L)]
+    [InlineData(FormationRule.MAX_BUDGET)]
+    public void A_budget_too_big_for_the_half_folds_into_15_units_without_losing_strength(long budget)
+    {
+        var units = LevelContent.SplitBudget(budget, 12);
+        Assert.InRange(units.Count, 1, 15);
+        Assert.True(units.Sum(l => 1L << l) >= budget);
+        Assert.Equal(units.OrderByDescending(l => l), units);
+    }
+
+    [Fact]
+    public void A_formation_over_five_melee_units_moves_the_weakest_behind()
+    {
+        // Twelve equal units with four in ten ranged would put seven on the five-cell front row.
+        var level = LevelContent.Formation(60, 12 * 64);
+        Assert.Equal(5, level.enemies.Count(e => e.type == MonsterType.Melee));
+        Assert.Equal(7, level.enemies.Count(e => e.type == MonsterType.Ranged));
+    }
+
+    private static string Describe(LevelData l) => string.Join(";", l.enemies.Select(e => $"{e.type}{e.level}@{e.xzPos}"));
+}
+
+[Collection("Engine")]
+public sealed class GameSceneTests : IDisposable
+{
+    private HeadlessHost host = null!;
+
+    private void Load(int width = 540, int height = 960, int storedLevel = 0, int frames = 5)
+    {
+        host = new HeadlessHost(width, height);
+        GameStatics.ResetAll();
+        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        if (storedLevel != 0)
+        {
+            var data = UserData.Load();
+            data.level = storedLevel;
+            data.Save();
+        }
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Name);
+        host.Step(frames);
+    }
+
+    public void Dispose()
+    {
+        GameStatics.ResetAll();
+        host?.Dispose();
+    }
+
+    [Fact]
+    public void A_first_start_places_the_starting_unit_and_the_first_formation_and_saves_1000_coins()
+    {
+        Load();
+        var gm = GameManager.I;
+        Assert.NotNull(gm);
+        Assert.Equal(GameStage.Prepare, gm!.Stage);
+
+        var player = Monster.All.Where(m => !m.IsEnemy).ToList();
+        var unit = Assert.Single(player);
+        Assert.Equal((MonsterType.Melee, 0, new Vector2Int(0, 2)), (unit.Type, unit.Level, unit.XZCellPos));
+        Assert.Equal(1000, UserData.Load().coin);
+
+        var expected = LevelContent.Shared.levels[0].enemies;
+        var enemies = Monster.All.Where(m => m.IsEnemy).ToList();
+        Assert.Equal(expected.Count, enemies.Count);
+        Assert.All(enemies, e => Assert.InRange(e.XZCellPos.y, 3, 5));
+        Assert.Equal(expected.Select(e => (Vector2Int)e.xzPos), enemies.Select(e => e.XZCellPos));
+        Assert.All(Monster.All, m => Assert.Same(gm.monsterContainer, m.Transform.Parent));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void The_camera_sees_every_cell_with_the_player_at_the_bottom(int width, int height)
+    {
+        Load(width, height);
+        var cam = Camera.Main!;
+        Assert.Equal(Mergefront.UI.FixWidthCamera.FovFor(width / (float)height), cam.FieldOfView, 3);
+        for (int row = 0; row < Cell.HEIGHT; row++)
+        {
+            for (int col = -2; col <= 2; col++)
+            {
+                var p = cam.WorldToScreenPoint(Cell.ToRealPos(new Vector2Int(col, row)));
+                Assert.True(p.Z > 0, $"cell {col},{row} behind the camera");
+                Assert.InRange(p.X, 0, width);
+                Assert.InRange(p.Y, 0, height);
+            }
+        }
+        foreach (var corner in new[] { new Vector3(-2.5f, 0, -0.5f), new Vector3(2.5f, 0, -0.5f), new Vector3(-2.5f, 0, 6.5f), new Vector3(2.5f, 0, 6.5f) })
+        {
+            var p = cam.WorldToScreenPoint(corner);
+            Assert.InRange(p.X, 0, width);
+            // Room for the coin bar at the top and the shop at the bottom.
+            Assert.InRange(p.Y, height * 0.15f, height * 0.85f);
+        }
+        float playerY = cam.WorldToScreenPoint(Cell.ToRealPos(new Vector2Int(0, 0))).Y;
+        float enemyY = cam.WorldToScreenPoint(Cell.ToRealPos(new Vector2Int(0, 5))).Y;
+        Assert.True(playerY < enemyY, "the player's rows belong at the bottom of the screen");
+        var right = cam.WorldToScreenPoint(Cell.ToRealPos(new Vector2Int(2, 0)));
+        Assert.True(right.X > width / 2f, "column 2 is on the player's right");
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    [InlineData(5, 1)]
+    [InlineData(6, 2)]
+    public void The_scenery_changes_every_three_levels(int levelIndex, int shown)
+    {
+        Load(storedLevel: levelIndex);
+        var gm = GameManager.I!;
+        Assert.True(gm.maps.Length >= 3 && gm.maps2.Length >= 3);
+        Assert.Equal(new[] { shown % gm.maps.Length }, ActiveIndices(gm.maps));
+        Assert.Equal(new[] { shown % gm.maps2.Length }, ActiveIndices(gm.maps2));
+    }
+
+    [Fact]
+    public void Scenery_markings_and_the_cursor_start_hidden_until_the_game_shows_them()
+    {
+        host = new HeadlessHost();
+        GameStatics.ResetAll();
+        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Name);
+        var gm = GameManager.I!;
+        var grabber = host.Require<Grabber>("Grabber");
+
+        Assert.Empty(ActiveIndices(gm.maps));
+        Assert.Empty(ActiveIndices(gm.maps2));
+        Assert.False(grabber.cellCursor!.ActiveSelf);
+        Assert.True(grabber.cellCursor.Transform.Position.Y > Cell.Y_OFFSET, "the cursor floats over the tiles");
+
+        host.Step();
+        Assert.True(gm.cellMark!.ActiveInHierarchy);
+        Assert.Single(ActiveIndices(gm.maps));
+        gm.StartFight();
+        Assert.False(gm.cellMark.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_managers_are_wired_with_the_game_data_and_sounds()
+    {
+        Load(frames: 1);
+        var gm = GameManager.I!;
+        Assert.Equal(LevelContent.Shared.levels.Length, gm.levelResource.levels.Length);
+        Assert.Equal(MonsterType.Melee, gm.monsterResource.GetByType(MonsterType.Melee).Type);
+        Assert.Equal(MonsterType.Ranged, gm.monsterResource.GetByType(MonsterType.Ranged).Type);
+        Assert.Equal(10, gm.monsterResource.meleeAvatars.Length);
+        Assert.Equal(10, gm.monsterResource.rangedAvatars.Length);
+        Assert.NotNull(gm.spawnMonsterFx);
+        Assert.NotNull(gm.winFx);
+        Assert.Equal(120L, (long)MeleeDataSheet.Get(0).hp);
+
+        var audio = AudioManager.I!;
+        var sounds = GameSounds.Shared;
+        Assert.Same(sounds.BackgroundMusic, audio.backgroundMusic);
+        Assert.Same(sounds.Click, audio.buttonClick);
+        Assert.Equal(new object?[] { sounds.Win, sounds.Lose, sounds.Reward, sounds.LevelUp }, new object?[] { audio.win, audio.lose, audio.reward, audio.levelUp });
+        Assert.Equal(sounds.Hits, audio.hitSounds);
+        Assert.Equal(sounds.Deaths, audio.dieSounds);
+        Assert.NotNull(FirebaseManager.I);
+        Assert.Same(Camera.Main!.GameObject, GameObject.FindGameObjectsWithTag(Camera.MainCameraTag).Single());
+    }
+
+    [Fact]
+    public void Every_unit_level_spawns_from_the_scene_templates()
+    {
+        Load(frames: 1);
+        var gm = GameManager.I!;
+        for (int level = 0; level < SheetContent.LEVELS; level++)
+        {
+            foreach (var type in new[] { MonsterType.Melee, MonsterType.Ranged })
+            {
+                var m = gm.SpawnMonster(type, new Vector2Int(-2, 0), level, false);
+                Assert.Equal(level, m.Level);
+                Assert.True(m.Hp > 0);
+                EngineObject.DestroyImmediate(m.GameObject);
+            }
+        }
+    }
+
+    private static int[] ActiveIndices(GameObject[] variants) =>
+        Enumerable.Range(0, variants.Length).Where(i => variants[i].ActiveSelf).ToArray();
+}
