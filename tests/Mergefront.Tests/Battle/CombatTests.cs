@@ -147,7 +147,8 @@ public sealed class CombatTests : IDisposable
     [InlineData(3, true)]
     public void Win_and_lose_events_are_sent_from_level_3(int levelNumber, bool sent)
     {
-        f.Host.Step(2); // the analytics client answers "ready"
+        // The analytics client answers "ready" from a worker thread.
+        Assert.True(f.Host.RunUntil(() => Mergefront.Services.FirebaseManager.I!.FirebaseInitialized, 2f, wallClockMsPerFrame: 2));
         f.Game.levelIndex = levelNumber - 1;
         var e = f.Spawn(MonsterType.Melee, 0, 3, enemy: true);
         f.Spawn(MonsterType.Melee, 0, 2);
