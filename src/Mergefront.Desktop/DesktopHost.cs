@@ -45,6 +45,8 @@ internal sealed class DesktopHost : IDisposable
         var host = new DesktopHost(options);
         ShowcaseScene.Register();
         GameScene.Register();
+        DevToolScenes.Register();
+        DevToolScenes.PhotographOutput = options.PhotographDir is { } dir ? Path.GetFullPath(dir) : null;
         SceneManager.LoadSceneNow(options.Scene);
         return host;
     }

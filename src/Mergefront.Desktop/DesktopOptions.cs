@@ -21,6 +21,11 @@ public sealed class DesktopOptions
           --frames N             frames to draw before the screenshot (default 60);
                                  without --screenshot, quit after N frames
           --scene NAME           open another scene: Game (default) or Showcase
+          --notification ID      start as if the reminder with this number had been tapped
+          --ads-fail             the stand-in ad service fails every load (to watch the retries)
+          --photograph [DIR]     write a picture of every unit level with a transparent
+                                 background (default DIR: <data dir>/Game/Screenshots), then exit
+          --animation-test       open the animation test scene (six buttons, every model)
           --help                 show this text and exit
         """;
 
@@ -43,6 +48,17 @@ public sealed class DesktopOptions
     public string Scene { get; private set; } = DefaultScene;
 
     public const string DefaultScene = "Game";
+
+    /// <summary>The reminder that "opened" the game (--notification), if any.</summary>
+    public int? NotificationId { get; private set; }
+
+    public bool AdsFail { get; private set; }
+
+    /// <summary>Set by --photograph: run the unit photographer, then exit.</summary>
+    public bool Photograph { get; private set; }
+
+    /// <summary>Where --photograph writes; null means the data folder's default.</summary>
+    public string? PhotographDir { get; private set; }
 
     /// <summary>Scenes the program can open by name.</summary>
     public static readonly string[] Scenes = { "Game", "Showcase" };
@@ -87,6 +103,21 @@ public sealed class DesktopOptions
                     if (!Number(Value(), 1, 1_000_000, out int n)) return Fail(out error, "--frames needs a whole number from 1 to 1000000");
                     o.Frames = n;
                     framesGiven = true;
+                    break;
+                case "--notification":
+                    if (!Number(Value(), 1, int.MaxValue, out int id)) return Fail(out error, "--notification needs the reminder's number (a whole number from 1)");
+                    o.NotificationId = id;
+                    break;
+                case "--ads-fail":
+                    o.AdsFail = true;
+                    break;
+                case "--photograph":
+                    o.Photograph = true;
+                    o.PhotographDir = Value();
+                    o.Scene = "Photographer";
+                    break;
+                case "--animation-test":
+                    o.Scene = "AnimationTest";
                     break;
                 case "--scene":
                     string? scene = Value();

@@ -8,7 +8,13 @@ internal static class DesktopServices
     public const string LogFileName = "mergefront.log";
 
     /// <summary>Sets everything up; false (with the reason) when the data folder cannot be used.</summary>
-    public static bool Setup(string dataDir, out string? problem, out FileLogSink? fileLog)
+    public const string AnalyticsFileName = "analytics.jsonl";
+    public const string CrashFileName = "crash.log";
+    public const string ReminderFileName = "notifications.json";
+
+    public static bool Setup(string dataDir, out string? problem, out FileLogSink? fileLog) => Setup(dataDir, null, out problem, out fileLog);
+
+    public static bool Setup(string dataDir, DesktopOptions? options, out string? problem, out FileLogSink? fileLog)
     {
         problem = null;
         fileLog = null;
@@ -27,6 +33,15 @@ internal static class DesktopServices
         EngineLog.AddSink(fileLog);
         PlayerPrefs.Store = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.DefaultFileName));
         DeviceInfo.UniqueIdentifier = DeviceInfo.ReadMachineIdentifier();
+        AnalyticsServices.Client = new LocalAnalyticsClient(Path.Combine(dataDir, AnalyticsFileName));
+        var crash = new LocalCrashReporter(Path.Combine(dataDir, CrashFileName));
+        AnalyticsServices.Crash = crash;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) crash.RecordException(ex);
+        };
+        NotificationServices.Platform = new FileNotificationPlatform(Path.Combine(dataDir, ReminderFileName), options?.NotificationId);
+        if (options?.AdsFail == true && Mergefront.Services.AdsManager.Client is LocalAdMediation local) local.FailLoads = true;
         EngineLog.Info($"Mergefront {Application.Version} starting; data in {dataDir}");
         return true;
     }

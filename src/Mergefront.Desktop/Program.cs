@@ -29,7 +29,7 @@ public static class Program
         }
 
         string dataDir = options.ResolveDataDir();
-        if (!DesktopServices.Setup(dataDir, out string? problem, out var fileLog))
+        if (!DesktopServices.Setup(dataDir, options, out string? problem, out var fileLog))
         {
             Console.Error.WriteLine($"Mergefront: {problem}");
             return ExitFailure;

@@ -12,6 +12,12 @@ public class Photographer : Behaviour
     public float delay;
     public Monster[] monsters = Array.Empty<Monster>();
 
+    /// <summary>A full output path that replaces the data folder + <see cref="folder"/> (the desktop's --photograph DIR).</summary>
+    public string? outputFolder;
+
+    /// <summary>Close the program when done (the desktop's --photograph).</summary>
+    public bool quitWhenDone;
+
     /// <summary>Set when every picture has been written.</summary>
     public bool Done { get; private set; }
 
@@ -23,7 +29,7 @@ public class Photographer : Behaviour
     private IEnumerator PhotoRoutine()
     {
         yield return new WaitForSeconds(delay);
-        string output = Application.PersistentDataPath + folder;
+        string output = string.IsNullOrEmpty(outputFolder) ? Application.PersistentDataPath + folder : outputFolder;
         Directory.CreateDirectory(output);
         foreach (var m in monsters)
         {
@@ -42,6 +48,8 @@ public class Photographer : Behaviour
             while (m.PrepareToPhoto(level));
         }
         Done = true;
+        EngineLog.Info($"Photographer wrote {Written.Count} pictures to {output}");
+        if (quitWhenDone) Application.Quit();
     }
 
     /// <summary>Renders the camera once into a picture whose background has alpha 0, and writes it as PNG.</summary>

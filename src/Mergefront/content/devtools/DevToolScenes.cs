@@ -1,0 +1,90 @@
+using Mergefront.Battle;
+using Mergefront.Devtools;
+using Mergefront.Platform;
+using Mergefront.Presentation;
+
+namespace Mergefront.Content;
+
+/// <summary>The scenes of the two developer tools: the unit photographer and the animation test.</summary>
+public static class DevToolScenes
+{
+    public const string PhotographerScene = "Photographer";
+    public const string AnimationTestScene = "AnimationTest";
+
+    /// <summary>Where the photographer writes when a full path is given (null: the data folder's default).</summary>
+    public static string? PhotographOutput { get; set; }
+
+    /// <summary>Whether the program should close once the pictures are written.</summary>
+    public static bool QuitAfterPhotos { get; set; } = true;
+
+    public static void Register()
+    {
+        SceneManager.Register(PhotographerScene, BuildPhotographer);
+        SceneManager.Register(AnimationTestScene, BuildAnimationTest);
+    }
+
+    private static void Light()
+    {
+        SceneView.ApplyDefaultLook();
+        SceneView.BuildSun();
+    }
+
+    public static void BuildPhotographer(Scene scene)
+    {
+        Light();
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 30;
+        camGo.Transform.Position = new Vector3(0, 1.35f, -3.3f);
+        camGo.Transform.LookAt(new Vector3(0, 0.8f, 0));
+        cam.ClearColor = new Color(0, 0, 0, 0);
+
+        // Stats are needed for a level change; the real sheets keep the numbers honest.
+        Deserializer.Deserialize(SheetContent.Shared);
+        var templates = UnitLibrary.Build(GameSounds.Shared);
+        var warrior = EngineObject.Instantiate(templates.Melee);
+        warrior.Name = "Warrior";
+        var ranger = EngineObject.Instantiate(templates.Ranged);
+        ranger.Name = "Ranger";
+        foreach (var m in new Monster[] { warrior, ranger })
+        {
+            m.Transform.Position = Vector3.Zero;
+            // Face the camera, which looks along +z from behind.
+            m.Init(0, isEnemy: true);
+        }
+        var p = new GameObject("Photographer").AddComponent<Photographer>();
+        p.monsters = new Monster[] { warrior, ranger };
+        p.delay = 0.2f;
+        p.outputFolder = PhotographOutput;
+        p.quitWhenDone = QuitAfterPhotos;
+    }
+
+    public static void BuildAnimationTest(Scene scene)
+    {
+        Light();
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 45;
+        camGo.Transform.Position = new Vector3(0, 5.5f, -9f);
+        camGo.Transform.LookAt(new Vector3(0, 0.6f, 1.5f));
+        BoardBuilder.BuildBoard();
+
+        var templates = UnitLibrary.Build(GameSounds.Shared);
+        Place(templates.MeleeModels, z: 3f);
+        Place(templates.RangedModels, z: 0.5f);
+        new GameObject("AnimationTest").AddComponent<AnimationTest>();
+    }
+
+    /// <summary>One holder tagged "Player" per model; the model is its first child, as the tool expects.</summary>
+    private static void Place(ActionController[] models, float z)
+    {
+        for (int i = 0; i < models.Length; i++)
+        {
+            var holder = new GameObject("Player " + models[i].Name) { Tag = "Player" };
+            holder.Transform.Position = new Vector3(-2.25f + i * 0.5f * (5f / Math.Max(1, models.Length - 1)) * 2f, 0, z);
+            holder.Transform.EulerAngles = new Vector3(0, 180, 0);
+            var model = EngineObject.Instantiate(models[i], holder.Transform);
+            model.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
+        }
+    }
+}
