@@ -64,24 +64,25 @@ public static class DevToolScenes
         Light();
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 45;
-        camGo.Transform.Position = new Vector3(0, 5.5f, -9f);
-        camGo.Transform.LookAt(new Vector3(0, 0.6f, 1.5f));
+        cam.FieldOfView = 50;
+        camGo.Transform.Position = new Vector3(0, 7f, -5.5f);
+        camGo.Transform.LookAt(new Vector3(0, 0.4f, 2.6f));
         BoardBuilder.BuildBoard();
 
         var templates = UnitLibrary.Build(GameSounds.Shared);
-        Place(templates.MeleeModels, z: 3f);
-        Place(templates.RangedModels, z: 0.5f);
+        Place(templates.MeleeModels, backRowZ: 5f);
+        Place(templates.RangedModels, backRowZ: 2f);
         new GameObject("AnimationTest").AddComponent<AnimationTest>();
     }
 
     /// <summary>One holder tagged "Player" per model; the model is its first child, as the tool expects.</summary>
-    private static void Place(ActionController[] models, float z)
+    private static void Place(ActionController[] models, float backRowZ)
     {
+        // Two rows of five, lower levels at the back.
         for (int i = 0; i < models.Length; i++)
         {
             var holder = new GameObject("Player " + models[i].Name) { Tag = "Player" };
-            holder.Transform.Position = new Vector3(-2.25f + i * 0.5f * (5f / Math.Max(1, models.Length - 1)) * 2f, 0, z);
+            holder.Transform.Position = new Vector3(-2f + i % 5, 0, backRowZ - (i / 5) * 1.2f);
             holder.Transform.EulerAngles = new Vector3(0, 180, 0);
             var model = EngineObject.Instantiate(models[i], holder.Transform);
             model.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
