@@ -59,6 +59,11 @@ public static class GameScene
         new GameObject("Grabber").AddComponent<Grabber>().cellCursor = cellCursor;
         BuildAudio();
         new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
+        new GameObject("AdsManager").AddComponent<AdsManager>();
+        var reminders = new GameObject("NotificationManager");
+        reminders.AddComponent<GameNotificationsManager>();
+        reminders.AddComponent<NotificationManager>();
+        HudBuilder.Build();
     }
 
     private static void BuildAudio()

@@ -1,0 +1,42 @@
+using Mergefront.Platform;
+using Mergefront.UI;
+
+namespace Mergefront.Content;
+
+/// <summary>What <see cref="HudBuilder.Build"/> made.</summary>
+public sealed record HudObjects(Canvas Canvas, UIManager Manager, EndGamePopup EndGamePopup);
+
+/// <summary>
+/// The game scene's interface: a screen canvas laid out for the 1080 x 1920 reference, the HUD controller
+/// with every widget reference set, and the end-of-level popup (hidden). Build it inside the scene build,
+/// with the main camera already made; the HUD reads the camera's pose when it starts.
+/// </summary>
+public static class HudBuilder
+{
+    /// <summary>The fight view, relative to the preparation view: a little closer and lower, so the clash fills the screen.</summary>
+    public static readonly Vector3 FightCameraOffset = new(0f, -1.5f, 0.9f);
+
+    /// <summary>The fight view looks a little flatter, so more of the enemy side shows.</summary>
+    public static readonly Vector3 FightCameraTurn = new(-3f, 0f, 0f);
+
+    public static HudObjects Build()
+    {
+        var root = GameObject.CreateUI("HUD Canvas", null);
+        var canvas = root.AddComponent<Canvas>();
+        root.AddComponent<CanvasFit>().canvas = canvas;
+
+        var ui = new GameObject("UIManager").AddComponent<UIManager>();
+        ui.camOffsetPos = FightCameraOffset;
+        ui.camOffsetRot = FightCameraTurn;
+
+        // Drawing order is creation order: bars, shop, tutorial marks, the popup, and the toast over all.
+        TopBarBuilder.Build(root.Transform, ui);
+        ShopBuilder.Build(root.Transform, ui);
+        TutorialBuilder.BuildDragHint(root.Transform, canvas, ui);
+        TutorialBuilder.BuildHand(root.Transform, ui);
+        var popup = EndPopupBuilder.Build(root.Transform);
+        ui.endGamePopup = popup;
+        TutorialBuilder.BuildToast(root.Transform, ui);
+        return new HudObjects(canvas, ui, popup);
+    }
+}
