@@ -88,10 +88,10 @@ public static class EffectLibrary
             ps.StartSpeed = new FloatRange(0.6f, 1.4f);
             ps.StartLifetime = new FloatRange(0.4f, 0.7f);
             ps.StartSize = new FloatRange(0.05f, 0.09f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, new Color(1f, 0.9f, 0.5f), 0.4f);
+            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.97f, 0.7f), new Color(1f, 0.8f, 0.3f), 0.4f);
             ps.SizeOverLifetime = ParticleKit.Shrink();
             ps.Drag = 1.5f;
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.5f;
             ps.SimulationSpace = ParticleSpace.World;
         });
         return root;
@@ -100,7 +100,7 @@ public static class EffectLibrary
     private static GameObject LevelUpRing()
     {
         var root = Template("LevelUpFx", GroundY, 2.5f);
-        var gold = new Color(1f, 0.82f, 0.3f);
+        var gold = new Color(1f, 0.72f, 0.12f);
         // A ring of sparkles that rises up the unit's body...
         ParticleKit.Add(root.Transform, "RisingRing", Vector3.Zero, ps =>
         {
@@ -112,10 +112,10 @@ public static class EffectLibrary
             ps.StartSpeed = new FloatRange(1.1f, 1.6f);
             ps.StartLifetime = new FloatRange(0.8f, 1.1f);
             ps.StartSize = new FloatRange(0.07f, 0.13f);
-            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 1f, 0.85f), gold, 0.5f);
+            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.92f, 0.45f), gold, 0.5f);
             ps.SizeOverLifetime = ParticleKit.Shrink(0.2f);
             ps.Drag = 0.8f;
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.45f;
             ps.SimulationSpace = ParticleSpace.World;
         });
         // ...a flash on the ground, and glitter drifting up the middle.
@@ -126,7 +126,7 @@ public static class EffectLibrary
             ps.StartSpeed = 0f;
             ps.StartLifetime = 0.6f;
             ps.StartSize = 1.3f;
-            ps.StartColor = gold.WithAlpha(0.7f);
+            ps.StartColor = new Color(0.8f, 0.5f, 0.05f, 0.6f);
             ps.ColorOverLifetime = ParticleKit.Fade(Color.White, Color.White, 0.2f);
             ps.SizeOverLifetime = Curve.Linear(0.6f, 1.2f);
             ps.Blend = ParticleBlend.Additive;
@@ -143,8 +143,8 @@ public static class EffectLibrary
             ps.StartSpeed = new FloatRange(0.6f, 1.4f);
             ps.StartLifetime = new FloatRange(0.6f, 1.0f);
             ps.StartSize = new FloatRange(0.04f, 0.08f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, gold, 0.3f);
-            ps.Blend = ParticleBlend.Additive;
+            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.95f, 0.6f), gold, 0.3f);
+            ps.Softness = 0.4f;
             ps.SimulationSpace = ParticleSpace.World;
         });
         return root;
@@ -161,11 +161,11 @@ public static class EffectLibrary
             ps.StartSpeed = new FloatRange(1.8f, 3.6f);
             ps.StartLifetime = new FloatRange(0.15f, 0.32f);
             ps.StartSize = new FloatRange(0.05f, 0.09f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, new Color(1f, 0.55f, 0.15f), 0.5f);
+            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.95f, 0.7f), new Color(1f, 0.45f, 0.08f), 0.5f);
             ps.SizeOverLifetime = ParticleKit.Shrink(0.2f);
             ps.GravityModifier = 0.4f;
             ps.Drag = 2f;
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.35f;
             ps.SimulationSpace = ParticleSpace.World;
         });
         ParticleKit.Add(root.Transform, "Flash", Vector3.Zero, ps =>
@@ -175,7 +175,7 @@ public static class EffectLibrary
             ps.StartSpeed = 0f;
             ps.StartLifetime = 0.12f;
             ps.StartSize = 0.4f;
-            ps.StartColor = new Color(1f, 0.9f, 0.7f, 0.9f);
+            ps.StartColor = new Color(0.9f, 0.55f, 0.2f, 0.8f);
             ps.SizeOverLifetime = Curve.Linear(0.5f, 1.2f);
             ps.ColorOverLifetime = ParticleKit.Fade(Color.White, Color.White, 0.1f);
             ps.Blend = ParticleBlend.Additive;

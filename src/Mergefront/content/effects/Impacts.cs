@@ -44,7 +44,7 @@ internal static class Impacts
     public static GameObject Bolt()
     {
         var root = EffectLibrary.Template("ImpactBoltFx", 0f, 1f);
-        Flash(root.Transform, new Color(0.6f, 0.95f, 1f, 0.9f), 0.55f, 0.15f);
+        Flash(root.Transform, new Color(0.15f, 0.55f, 1f, 0.8f), 0.55f, 0.15f);
         ParticleKit.Add(root.Transform, "Motes", Vector3.Zero, ps =>
         {
             ParticleKit.Burst(ps, 16, 0.4f);
@@ -53,10 +53,10 @@ internal static class Impacts
             ps.StartSpeed = new FloatRange(1.5f, 3f);
             ps.StartLifetime = new FloatRange(0.2f, 0.35f);
             ps.StartSize = new FloatRange(0.05f, 0.09f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, new Color(0.3f, 0.8f, 1f), 0.4f);
+            ps.ColorOverLifetime = ParticleKit.Fade(new Color(0.7f, 0.95f, 1f), new Color(0.15f, 0.6f, 1f), 0.4f);
             ps.SizeOverLifetime = ParticleKit.Shrink();
             ps.Drag = 3f;
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.4f;
             ps.SimulationSpace = ParticleSpace.World;
         });
         return root;
@@ -66,7 +66,7 @@ internal static class Impacts
     public static GameObject Lightning()
     {
         var root = EffectLibrary.Template("ImpactLightningFx", 0f, 1.2f);
-        Flash(root.Transform, new Color(0.7f, 0.8f, 1f, 1f), 1.1f, 0.22f);
+        Flash(root.Transform, new Color(0.25f, 0.4f, 1f, 0.9f), 1.1f, 0.22f);
         ParticleKit.Add(root.Transform, "Crackle", Vector3.Zero, ps =>
         {
             ParticleKit.Burst(ps, 30, 0.5f);
@@ -75,9 +75,9 @@ internal static class Impacts
             ps.StartSpeed = new FloatRange(2.5f, 5f);
             ps.StartLifetime = new FloatRange(0.12f, 0.3f);
             ps.StartSize = new FloatRange(0.05f, 0.1f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, Palette.StormGlow, 0.3f);
+            ps.ColorOverLifetime = ParticleKit.Fade(new Color(0.85f, 0.9f, 1f), new Color(0.3f, 0.45f, 1f), 0.3f);
             ps.Drag = 4f;
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.3f;
             ps.SimulationSpace = ParticleSpace.World;
         });
         ParticleKit.Add(root.Transform, "Ring", Vector3.Zero, ps =>
@@ -89,9 +89,9 @@ internal static class Impacts
             ps.StartSpeed = 3f;
             ps.StartLifetime = 0.25f;
             ps.StartSize = 0.12f;
-            ps.ColorOverLifetime = ParticleKit.Fade(new Color(0.8f, 0.9f, 1f), Palette.StormGlow, 0.2f);
+            ps.ColorOverLifetime = ParticleKit.Fade(new Color(0.7f, 0.85f, 1f), new Color(0.25f, 0.4f, 1f), 0.2f);
             ps.Drag = 5f;
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.4f;
             ps.SimulationSpace = ParticleSpace.World;
         });
         return root;
@@ -101,7 +101,7 @@ internal static class Impacts
     public static GameObject Fire()
     {
         var root = EffectLibrary.Template("ImpactFireFx", 0f, 2f);
-        Flash(root.Transform, new Color(1f, 0.75f, 0.35f, 1f), 1.6f, 0.25f);
+        Flash(root.Transform, new Color(1f, 0.45f, 0.08f, 0.9f), 1.6f, 0.25f);
         ParticleKit.Add(root.Transform, "Flames", new Vector3(0, 0.05f, 0), ps =>
         {
             ParticleKit.Burst(ps, 36, 0.6f);
@@ -110,11 +110,10 @@ internal static class Impacts
             ps.StartSpeed = new FloatRange(1.5f, 3.2f);
             ps.StartLifetime = new FloatRange(0.35f, 0.6f);
             ps.StartSize = new FloatRange(0.25f, 0.45f);
-            ps.ColorOverLifetime = ParticleKit.Flame(new Color(1f, 0.95f, 0.6f), Palette.FireGlow, new Color(0.6f, 0.1f, 0.05f));
+            ps.ColorOverLifetime = FireColours.Orange();
             ps.SizeOverLifetime = ParticleKit.Shrink(0.3f);
             ps.Drag = 3.5f;
             ps.GravityModifier = -0.1f;
-            ps.Blend = ParticleBlend.Additive;
             ps.SimulationSpace = ParticleSpace.World;
             ps.Softness = 1f;
         });
@@ -126,10 +125,10 @@ internal static class Impacts
             ps.StartSpeed = new FloatRange(2f, 4.5f);
             ps.StartLifetime = new FloatRange(0.5f, 0.9f);
             ps.StartSize = new FloatRange(0.04f, 0.07f);
-            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.9f, 0.5f), new Color(1f, 0.3f, 0.05f), 0.5f);
+            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.85f, 0.35f), new Color(1f, 0.3f, 0.05f), 0.5f);
             ps.GravityModifier = 0.6f;
             ps.Drag = 1f;
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.3f;
             ps.SimulationSpace = ParticleSpace.World;
         });
         ParticleKit.Add(root.Transform, "Smoke", new Vector3(0, 0.2f, 0), ps =>

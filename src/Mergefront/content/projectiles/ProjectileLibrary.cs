@@ -73,11 +73,11 @@ public static class FireColours
 {
     public const int Levels = 10;
 
-    public static Gradient Orange() => ParticleKit.Flame(new Color(1f, 0.95f, 0.6f), new Color(1f, 0.55f, 0.1f), new Color(0.7f, 0.12f, 0.04f));
+    public static Gradient Orange() => ParticleKit.Flame(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.05f), new Color(0.6f, 0.1f, 0.03f));
 
-    public static Gradient Blue() => ParticleKit.Flame(new Color(0.85f, 0.97f, 1f), new Color(0.3f, 0.7f, 1f), new Color(0.1f, 0.2f, 0.8f));
+    public static Gradient Blue() => ParticleKit.Flame(new Color(0.7f, 0.92f, 1f), new Color(0.2f, 0.55f, 1f), new Color(0.08f, 0.15f, 0.7f));
 
-    public static Gradient Violet() => ParticleKit.Flame(new Color(1f, 0.85f, 1f), new Color(0.75f, 0.35f, 1f), new Color(0.35f, 0.08f, 0.6f));
+    public static Gradient Violet() => ParticleKit.Flame(new Color(1f, 0.7f, 1f), new Color(0.7f, 0.3f, 1f), new Color(0.3f, 0.05f, 0.55f));
 
     /// <summary>One entry per shooter level, so the colour follows the level that fires.</summary>
     public static Gradient[] ByLevel()

@@ -14,22 +14,22 @@ internal static class ProjectileModels
 
     public static void Bolt(Transform root)
     {
-        var glow = Palette.Glow(new Color(0.5f, 0.9f, 1f), 1.5f).NoShadow();
+        var glow = Palette.Glow(new Color(0.35f, 0.85f, 1f), 1.2f).NoShadow();
         Shapes.Segment(root, "Core", new Vector3(0, 0, -0.16f), new Vector3(0, 0, 0.16f), 0.07f, glow, PrimitiveMesh.Capsule)
             .Transform.LocalScale = new Vector3(0.14f, 0.36f, 0.14f);
-        Shapes.Sphere(root, "Halo", Vector3.Zero, new Vector3(0.16f, 0.16f, 0.34f), Palette.Glow(new Color(0.3f, 0.7f, 1f), 0.8f).WithAlpha(0.35f) with { Unlit = true });
+        Shapes.Sphere(root, "Halo", Vector3.Zero, new Vector3(0.16f, 0.16f, 0.34f), Palette.Glow(new Color(0.2f, 0.6f, 1f), 0.8f).WithAlpha(0.3f) with { Unlit = true });
         Shapes.Cone(root, "Tip", new Vector3(0, 0, 0.18f), new Vector3(0.06f, 0.1f, 0.06f), Palette.Glow(Color.White, 1.5f).NoShadow(), new Vector3(90, 0, 0));
-        Trail(root, new Color(0.4f, 0.85f, 1f), 40f, 0.07f);
+        Trail(root, new Color(0.4f, 0.85f, 1f), 90f, 0.07f);
     }
 
     public static void LightningBall(Transform root)
     {
-        Shapes.Sphere(root, "Core", Vector3.Zero, new Vector3(0.22f, 0.22f, 0.22f), Palette.Glow(new Color(0.9f, 0.95f, 1f), 1.6f).NoShadow());
-        Shapes.Sphere(root, "Shell", Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f), Palette.Glow(Palette.StormGlow, 1f).WithAlpha(0.4f) with { Unlit = true });
+        Shapes.Sphere(root, "Core", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), Palette.Glow(new Color(0.55f, 0.8f, 1f), 1.5f).NoShadow());
+        Shapes.Sphere(root, "Shell", Vector3.Zero, new Vector3(0.36f, 0.36f, 0.36f), Palette.Glow(new Color(0.15f, 0.3f, 1f), 0.6f).WithAlpha(0.3f) with { Unlit = true });
         // Crackling arcs: thin bright bars at odd angles around the core.
         for (int i = 0; i < 4; i++)
         {
-            Shapes.Cube(root, "Arc", Vector3.Zero, new Vector3(0.02f, 0.02f, 0.44f), Palette.Glow(new Color(0.7f, 0.85f, 1f), 1.6f).NoShadow(),
+            Shapes.Cube(root, "Arc", Vector3.Zero, new Vector3(0.015f, 0.015f, 0.42f), Palette.Glow(new Color(0.85f, 0.95f, 1f), 1.4f).NoShadow(),
                 new Vector3(35 * i, 70 * i, 20 * i));
         }
         ParticleKit.Add(root, "Sparks", Vector3.Zero, ps =>
@@ -42,8 +42,8 @@ internal static class ProjectileModels
             ps.StartSpeed = new FloatRange(0.8f, 1.8f);
             ps.StartLifetime = new FloatRange(0.08f, 0.2f);
             ps.StartSize = new FloatRange(0.04f, 0.08f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, Palette.StormGlow, 0.3f);
-            ps.Blend = ParticleBlend.Additive;
+            ps.ColorOverLifetime = ParticleKit.Fade(new Color(0.85f, 0.92f, 1f), new Color(0.3f, 0.5f, 1f), 0.3f);
+            ps.Softness = 0.3f;
             ps.MaxParticles = 40;
         });
     }
@@ -62,12 +62,11 @@ internal static class ProjectileModels
             ps.ShapeRadius = 0.06f;
             ps.StartSpeed = new FloatRange(0.1f, 0.4f);
             ps.StartLifetime = new FloatRange(0.2f, 0.35f);
-            ps.StartSize = new FloatRange(0.12f, 0.2f);
+            ps.StartSize = new FloatRange(0.16f, 0.26f);
             ps.ColorOverLifetime = FireColours.Orange();
             ps.SizeOverLifetime = ParticleKit.Shrink(0.2f);
             ps.SimulationSpace = ParticleSpace.World;
-            ps.Blend = ParticleBlend.Additive;
-            ps.Softness = 1f;
+            ps.Softness = 0.8f;
             ps.MaxParticles = 60;
         });
         var embers = ParticleKit.Add(root, "Embers", Vector3.Zero, ps =>
@@ -82,7 +81,7 @@ internal static class ProjectileModels
             ps.ColorOverLifetime = FireColours.Orange();
             ps.GravityModifier = 0.1f;
             ps.SimulationSpace = ParticleSpace.World;
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.3f;
             ps.MaxParticles = 30;
         });
         return new[] { flames, embers };
@@ -105,10 +104,10 @@ internal static class ProjectileModels
             ps.StartSpeed = 0.05f;
             ps.StartLifetime = new FloatRange(0.15f, 0.25f);
             ps.StartSize = new FloatRange(size, size * 1.5f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, colour, 0.2f);
+            ps.ColorOverLifetime = ParticleKit.Fade(Color.Lerp(colour, Color.White, 0.5f), colour, 0.2f);
             ps.SizeOverLifetime = ParticleKit.Shrink();
             ps.SimulationSpace = ParticleSpace.World;
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.6f;
             ps.MaxParticles = 30;
         });
     }

@@ -56,7 +56,7 @@ internal static class Armour
     /// <summary>Greaves over the shins.</summary>
     public static void Greaves(HumanoidRig rig, Material m)
     {
-        float d = 0.11f * rig.H * MathF.Sqrt(rig.Spec.Bulk);
+        float d = 0.11f * rig.H * MathF.Sqrt(rig.Shape.Bulk);
         foreach (var leg in new[] { rig.LegL, rig.LegR })
         {
             Shapes.Cylinder(leg, "Greave", new Vector3(0, -rig.HipY * 0.68f, 0.005f), new Vector3(d * 1.12f, rig.HipY * 0.38f, d * 1.12f), m);
@@ -64,14 +64,20 @@ internal static class Armour
         }
     }
 
-    /// <summary>A cape from the shoulders down the back; it sways on the "Cape" bone.</summary>
-    public static void Cape(HumanoidRig rig, Material cloth, float length = 0.55f, Material? lining = null)
+    /// <summary>
+    /// A cape from the shoulders down the back; it sways on the "Cape" bone. A trim colour adds a hem and an
+    /// emblem on the outside, which is the side the player sees behind their own units.
+    /// </summary>
+    public static void Cape(HumanoidRig rig, Material cloth, float length = 0.55f, Material? trim = null)
     {
         float h = rig.H, len = length * h, w = rig.ChestW * 1.15f;
-        Shapes.Cube(rig.Cape, "CapeCloth", new Vector3(0, -len * 0.5f, -0.02f * h), new Vector3(w, len, 0.022f * h), cloth, new Vector3(6, 0, 0));
-        if (lining is { } l)
+        var panel = Shapes.Bone(rig.Cape, "CapePanel", Vector3.Zero, new Vector3(6, 0, 0));
+        Shapes.Cube(panel, "CapeCloth", new Vector3(0, -len * 0.5f, -0.02f * h), new Vector3(w, len, 0.022f * h), cloth);
+        Shapes.Cube(panel, "CapeFlare", new Vector3(0, -len * 0.85f, -0.022f * h), new Vector3(w * 1.12f, len * 0.3f, 0.02f * h), cloth);
+        if (trim is { } t)
         {
-            Shapes.Cube(rig.Cape, "CapeLining", new Vector3(0, -len * 0.5f, -0.005f * h), new Vector3(w * 0.94f, len * 0.97f, 0.012f * h), l, new Vector3(6, 0, 0));
+            Shapes.Cube(panel, "CapeHem", new Vector3(0, -len + 0.02f * h, -0.034f * h), new Vector3(w * 1.13f, 0.04f * h, 0.01f * h), t);
+            Shapes.Cube(panel, "CapeEmblem", new Vector3(0, -len * 0.4f, -0.034f * h), new Vector3(0.1f * h, 0.1f * h, 0.01f * h), t, new Vector3(0, 0, 45));
         }
         Shapes.Cylinder(rig.Cape, "CapeCollar", new Vector3(0, 0, 0.01f * h), new Vector3(w * 0.9f, 0.03f * h, 0.07f * h), cloth, new Vector3(0, 0, 90));
     }

@@ -54,7 +54,9 @@ internal static class GolemModel
         var armR = Shapes.Bone(torso, "ArmR", new Vector3(0.4f, 0.38f, 0.04f));
         Shapes.Sphere(armR, "ShoulderRock", new Vector3(0.02f, 0.02f, -0.02f), new Vector3(0.3f, 0.28f, 0.3f), Rock);
         Shapes.Sphere(armR, "ShoulderLava", new Vector3(0.1f, 0.08f, 0.02f), new Vector3(0.06f, 0.06f, 0.06f), Lava);
-        var arm = Shapes.Bone(armR, "Arm", new Vector3(0, 0, FistStartZ * 0.5f));
+        // The arm rests at the shoulder: every strike then puts it halfway to the fist, exactly as long as the
+        // fist is far (ratio 1), so it always spans shoulder to fist.
+        var arm = Shapes.Bone(armR, "Arm", Vector3.Zero);
         arm.LocalScale = new Vector3(1, 1, FistStartZ);
         Shapes.Cube(arm, "ArmStone", Vector3.Zero, new Vector3(0.15f, 0.15f, 1f), DarkRock);
         Shapes.Cube(arm, "ArmVein", new Vector3(0, 0.077f, 0), new Vector3(0.04f, 0.01f, 1f), Lava);

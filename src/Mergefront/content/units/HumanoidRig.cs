@@ -3,7 +3,7 @@ using Mergefront.Platform;
 namespace Mergefront.Content;
 
 /// <summary>Proportions and base clothes of a humanoid model.</summary>
-internal sealed record BodySpec
+internal sealed record BodyShape
 {
     /// <summary>From the feet to the top of the head, in model units.</summary>
     public float Height { get; init; } = 1f;
@@ -42,13 +42,13 @@ internal sealed class HumanoidRig
     public const string LegRPath = "Body/Hips/LegR";
     public const string AuraPath = "Aura";
 
-    private HumanoidRig(BodySpec spec, Transform animated)
+    private HumanoidRig(BodyShape shape, Transform animated)
     {
-        Spec = spec;
+        Shape = shape;
         Animated = animated;
     }
 
-    public BodySpec Spec { get; }
+    public BodyShape Shape { get; }
     public Transform Animated { get; }
     public Transform Body { get; private set; } = null!;
     public Transform Hips { get; private set; } = null!;
@@ -63,21 +63,21 @@ internal sealed class HumanoidRig
     public Transform LegR { get; private set; } = null!;
     public Transform Aura { get; private set; } = null!;
 
-    public float H => Spec.Height;
+    public float H => Shape.Height;
     public float HipY => 0.36f * H;
     public float ShoulderY => 0.27f * H;
     public float NeckY => 0.31f * H;
     public float HeadD => 0.31f * H;
     public float ArmLength => 0.29f * H;
-    public float ArmD => 0.1f * H * MathF.Sqrt(Spec.Bulk);
-    public float ChestW => 0.32f * H * Spec.Bulk;
-    public float ChestD => 0.21f * H * MathF.Sqrt(Spec.Bulk);
+    public float ArmD => 0.1f * H * MathF.Sqrt(Shape.Bulk);
+    public float ChestW => 0.32f * H * Shape.Bulk;
+    public float ChestD => 0.21f * H * MathF.Sqrt(Shape.Bulk);
     public float ShoulderX => ChestW * 0.5f + ArmD * 0.35f;
 
     /// <summary>Builds the skeleton and the bare body under <paramref name="animated"/>.</summary>
-    public static HumanoidRig Build(Transform animated, BodySpec spec)
+    public static HumanoidRig Build(Transform animated, BodyShape shape)
     {
-        var rig = new HumanoidRig(spec, animated);
+        var rig = new HumanoidRig(shape, animated);
         rig.BuildBones();
         rig.BuildBody();
         return rig;
@@ -89,12 +89,12 @@ internal sealed class HumanoidRig
         Hips = Shapes.Bone(Body, "Hips", new Vector3(0, HipY, 0));
         Torso = Shapes.Bone(Hips, "Torso", Vector3.Zero);
         Head = Shapes.Bone(Torso, "Head", new Vector3(0, NeckY, 0));
-        ArmR = Shapes.Bone(Torso, "ArmR", new Vector3(ShoulderX, ShoulderY, 0), new Vector3(-Spec.RightArmForward, 0, 10));
-        ArmL = Shapes.Bone(Torso, "ArmL", new Vector3(-ShoulderX, ShoulderY, 0), new Vector3(-Spec.LeftArmForward, 0, -10));
+        ArmR = Shapes.Bone(Torso, "ArmR", new Vector3(ShoulderX, ShoulderY, 0), new Vector3(-Shape.RightArmForward, 0, 10));
+        ArmL = Shapes.Bone(Torso, "ArmL", new Vector3(-ShoulderX, ShoulderY, 0), new Vector3(-Shape.LeftArmForward, 0, -10));
         HandR = Shapes.Bone(ArmR, "HandR", new Vector3(0, -ArmLength, 0));
         HandL = Shapes.Bone(ArmL, "HandL", new Vector3(0, -ArmLength, 0));
         Cape = Shapes.Bone(Torso, "Cape", new Vector3(0, ShoulderY + 0.01f * H, -ChestD * 0.5f));
-        float legX = 0.085f * H * Spec.Bulk;
+        float legX = 0.085f * H * Shape.Bulk;
         LegL = Shapes.Bone(Hips, "LegL", new Vector3(-legX, 0, 0));
         LegR = Shapes.Bone(Hips, "LegR", new Vector3(legX, 0, 0));
         Aura = Shapes.Bone(Animated, "Aura", Vector3.Zero);
@@ -102,7 +102,7 @@ internal sealed class HumanoidRig
 
     private void BuildBody()
     {
-        var s = Spec;
+        var s = Shape;
         // Pelvis and chest: a block with a rounded belly, narrower at the waist.
         Shapes.Cube(Hips, "Pelvis", new Vector3(0, 0.02f * H, 0), new Vector3(ChestW * 0.9f, 0.1f * H, ChestD * 0.95f), s.Pants);
         Shapes.Cube(Torso, "Chest", new Vector3(0, 0.17f * H, 0), new Vector3(ChestW, 0.2f * H, ChestD), s.Shirt);
@@ -128,7 +128,7 @@ internal sealed class HumanoidRig
         Leg(LegR, s);
     }
 
-    private void Limb(Transform arm, Transform hand, BodySpec s)
+    private void Limb(Transform arm, Transform hand, BodyShape s)
     {
         float len = ArmLength, d = ArmD;
         Shapes.Sphere(arm, "Shoulder", Vector3.Zero, new Vector3(d * 1.15f, d * 1.15f, d * 1.15f), s.Sleeves);
@@ -136,9 +136,9 @@ internal sealed class HumanoidRig
         Shapes.Sphere(hand, "Fist", Vector3.Zero, new Vector3(d * 1.2f, d * 1.2f, d * 1.2f), s.Skin);
     }
 
-    private void Leg(Transform leg, BodySpec s)
+    private void Leg(Transform leg, BodyShape s)
     {
-        float d = 0.11f * H * MathF.Sqrt(Spec.Bulk);
+        float d = 0.11f * H * MathF.Sqrt(Shape.Bulk);
         float len = HipY;
         Shapes.Capsule(leg, "Thigh", new Vector3(0, -len * 0.45f, 0), new Vector3(d * 2f, len * 0.9f, d * 2f), s.Pants);
         float bootH = 0.085f * H;

@@ -18,21 +18,21 @@ internal static class MeleeModels
         Super,
     }
 
-    private sealed record Look(string Name, BodySpec Body, MeleeWeapon Weapon, float WeaponSize, ShieldKind Shield, float ShieldSize,
+    private sealed record Look(string Name, BodyShape Body, MeleeWeapon Weapon, float WeaponSize, ShieldKind Shield, float ShieldSize,
         Action<HumanoidRig> Dress, Color? Aura = null, Color? Sparks = null, Build Kind = Build.Hero);
 
     private static readonly Look[] Looks =
     {
-        new("Recruit", new BodySpec { Height = 1.0f, Bulk = 1.1f, Shirt = Palette.Tunic }, MeleeWeapon.Club, 1f, ShieldKind.None, 1f,
+        new("Recruit", new BodyShape { Height = 1.0f, Bulk = 1.1f, Shirt = Palette.Tunic }, MeleeWeapon.Club, 1f, ShieldKind.None, 1f,
             r => Headband(r, Palette.Red)),
-        new("Militia", new BodySpec { Height = 1.04f, Bulk = 1.15f, Shirt = Palette.Orange, Sleeves = Palette.Orange, Pants = Palette.Leather },
+        new("Militia", new BodyShape { Height = 1.04f, Bulk = 1.15f, Shirt = Palette.Orange, Sleeves = Palette.Orange, Pants = Palette.Leather },
             MeleeWeapon.ShortSword, 1f, ShieldKind.Buckler, 0.95f,
             r =>
             {
                 Armour.Vest(r, Palette.Leather, Palette.DarkLeather);
                 Headgear.LeatherCap(r, Palette.Leather);
             }),
-        new("Footman", new BodySpec { Height = 1.08f, Bulk = 1.2f, Shirt = Palette.Red, Sleeves = Palette.Red, Hair = Palette.HairBlond },
+        new("Footman", new BodyShape { Height = 1.08f, Bulk = 1.2f, Shirt = Palette.Red, Sleeves = Palette.Red, Hair = Palette.HairBlond },
             MeleeWeapon.Sword, 1f, ShieldKind.Round, 1f,
             r =>
             {
@@ -40,7 +40,7 @@ internal static class MeleeModels
                 Headgear.Kettle(r, Palette.Iron);
                 Armour.Bracers(r, Palette.Leather);
             }),
-        new("Soldier", new BodySpec { Height = 1.12f, Bulk = 1.25f, Shirt = Palette.Red, Sleeves = Palette.Red },
+        new("Soldier", new BodyShape { Height = 1.12f, Bulk = 1.25f, Shirt = Palette.Red, Sleeves = Palette.Red },
             MeleeWeapon.BigSword, 1f, ShieldKind.Kite, 0.9f,
             r =>
             {
@@ -50,7 +50,7 @@ internal static class MeleeModels
                 Headgear.Plume(r, Palette.Red, 0.8f);
                 Armour.Greaves(r, Palette.Iron);
             }),
-        new("Veteran", new BodySpec { Height = 1.16f, Bulk = 1.3f, Shirt = Palette.Crimson, Sleeves = Palette.Crimson },
+        new("Veteran", new BodyShape { Height = 1.16f, Bulk = 1.3f, Shirt = Palette.Crimson, Sleeves = Palette.Crimson },
             MeleeWeapon.Axe, 1.05f, ShieldKind.Kite, 1f,
             r =>
             {
@@ -62,7 +62,7 @@ internal static class MeleeModels
                 Armour.Bracers(r, Palette.Steel);
                 Armour.Cape(r, Palette.Red, 0.5f);
             }),
-        new("Knight", new BodySpec { Height = 1.2f, Bulk = 1.35f, Shirt = Palette.Crimson, Sleeves = Palette.Steel, RightArmForward = 15f },
+        new("Knight", new BodyShape { Height = 1.2f, Bulk = 1.35f, Shirt = Palette.Crimson, Sleeves = Palette.Steel, RightArmForward = 15f },
             MeleeWeapon.Halberd, 1.05f, ShieldKind.None, 1f,
             r =>
             {
@@ -75,7 +75,7 @@ internal static class MeleeModels
                 Armour.Cape(r, Palette.Red, 0.6f, Palette.Gold);
             },
             Aura: Palette.FireGlow),
-        new("Paladin", new BodySpec { Height = 1.24f, Bulk = 1.4f, Shirt = Palette.White, Sleeves = Palette.Steel, Pants = Palette.Maroon },
+        new("Paladin", new BodyShape { Height = 1.24f, Bulk = 1.4f, Shirt = Palette.White, Sleeves = Palette.Steel, Pants = Palette.Maroon },
             MeleeWeapon.WarHammer, 1.05f, ShieldKind.Tower, 1f,
             r =>
             {
@@ -89,7 +89,7 @@ internal static class MeleeModels
             },
             Aura: Palette.GoldGlow, Sparks: Palette.GoldGlow),
         null!, // the golem, built by GolemModel
-        new("Champion", new BodySpec { Height = 1.32f, Bulk = 1.45f, Shirt = Palette.Maroon, Sleeves = Palette.Gold, Pants = Palette.Maroon },
+        new("Champion", new BodyShape { Height = 1.32f, Bulk = 1.45f, Shirt = Palette.Maroon, Sleeves = Palette.Gold, Pants = Palette.Maroon },
             MeleeWeapon.FlameSword, 1.05f, ShieldKind.Sun, 1f,
             r =>
             {
@@ -102,7 +102,7 @@ internal static class MeleeModels
                 Armour.Cape(r, Palette.Crimson, 0.75f, Palette.Gold);
             },
             Aura: Palette.FireGlow, Sparks: Palette.FireGlow, Kind: Build.Super),
-        new("Warlord", new BodySpec { Height = 1.38f, Bulk = 1.5f, Shirt = Palette.Obsidian, Sleeves = Palette.Obsidian, Pants = Palette.Maroon, Skin = Palette.SkinDark },
+        new("Warlord", new BodyShape { Height = 1.38f, Bulk = 1.5f, Shirt = Palette.Obsidian, Sleeves = Palette.Obsidian, Pants = Palette.Maroon, Skin = Palette.SkinDark },
             MeleeWeapon.CrystalBlade, 1.05f, ShieldKind.Crystal, 1.05f,
             r =>
             {

@@ -67,9 +67,11 @@ internal static class MeleeWeapons
         Shapes.RodZ(w, "Haft", -0.12f, 0.58f, 0.045f, Palette.DarkWood);
         Shapes.RodZ(w, "Wrap", -0.1f, 0.04f, 0.05f, Palette.Leather);
         var steel = Palette.Steel;
-        Shapes.Cube(w, "AxeHead", new Vector3(0, -0.05f, 0.5f), new Vector3(0.04f, 0.1f, 0.1f), Palette.Iron);
-        Shapes.Cube(w, "AxeBlade", new Vector3(0, -0.14f, 0.5f), new Vector3(0.025f, 0.12f, 0.22f), steel);
-        Shapes.Cylinder(w, "AxeEdge", new Vector3(0, -0.2f, 0.5f), new Vector3(0.22f, 0.026f, 0.1f), steel, new Vector3(0, 90, 90));
+        Shapes.Cube(w, "AxeHead", new Vector3(0, -0.04f, 0.5f), new Vector3(0.045f, 0.1f, 0.09f), Palette.Iron);
+        Shapes.Cube(w, "AxeCheek", new Vector3(0, -0.1f, 0.5f), new Vector3(0.03f, 0.08f, 0.14f), steel);
+        // A crescent edge: a flat steel disc standing in the plane of the swing.
+        Shapes.Cylinder(w, "AxeBlade", new Vector3(0, -0.16f, 0.5f), new Vector3(0.26f, 0.022f, 0.26f), steel, new Vector3(0, 0, 90));
+        Shapes.Cylinder(w, "AxeEdge", new Vector3(0, -0.17f, 0.5f), new Vector3(0.24f, 0.028f, 0.24f), Palette.Silver, new Vector3(0, 0, 90));
         Shapes.Cone(w, "BackSpike", new Vector3(0, 0.05f, 0.5f), new Vector3(0.05f, 0.1f, 0.05f), Palette.Iron);
         Shapes.Cone(w, "TopSpike", new Vector3(0, 0, 0.62f), new Vector3(0.04f, 0.08f, 0.04f), steel, new Vector3(90, 0, 0));
     }
@@ -117,11 +119,10 @@ internal static class MeleeWeapons
             ps.StartSpeed = new FloatRange(0.1f, 0.3f);
             ps.StartLifetime = new FloatRange(0.25f, 0.45f);
             ps.StartSize = new FloatRange(0.06f, 0.11f);
-            ps.ColorOverLifetime = ParticleKit.Flame(new Color(1f, 0.9f, 0.5f), Palette.FireGlow, new Color(0.7f, 0.1f, 0.05f));
+            ps.ColorOverLifetime = FireColours.Orange();
             ps.SizeOverLifetime = ParticleKit.Shrink(0.1f);
             ps.GravityModifier = -0.12f;
             ps.SimulationSpace = ParticleSpace.World;
-            ps.Blend = ParticleBlend.Additive;
             ps.MaxParticles = 40;
         });
     }

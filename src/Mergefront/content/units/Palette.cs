@@ -58,5 +58,6 @@ internal static class Palette
     public static readonly Color LavaGlow = Rgb(255, 96, 20);
     public static readonly Color GreenGlow = Rgb(120, 255, 150);
 
-    public static Material Glow(Color glow, float strength = 1f) => Material.Glowing(Color.Lerp(glow, Color.White, 0.35f), glow, strength);
+    /// <summary>A part that shines in its own colour; strengths above 1 burn towards white.</summary>
+    public static Material Glow(Color glow, float strength = 1f) => Material.Glowing(glow, glow, 0.7f * strength);
 }

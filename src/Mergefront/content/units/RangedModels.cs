@@ -20,20 +20,20 @@ internal static class RangedModels
 {
     public const int SuperLevel = 9;
 
-    private sealed record Look(string Name, BodySpec Body, RangedWeapon Weapon, ShotKind Shot, Action<HumanoidRig> Dress,
+    private sealed record Look(string Name, BodyShape Body, RangedWeapon Weapon, ShotKind Shot, Action<HumanoidRig> Dress,
         Color? Aura = null, Color? Sparks = null);
 
-    private static BodySpec Mage(float height, float bulk, Material shirt) => new()
+    private static BodyShape Mage(float height, float bulk, Material shirt) => new()
     {
         Height = height, Bulk = bulk, Shirt = shirt, Sleeves = shirt, Pants = Palette.Navy, LeftArmForward = 55f, Hair = null,
     };
 
     private static readonly Look[] Looks =
     {
-        new("Scout", new BodySpec { Height = 0.98f, Bulk = 0.85f, Shirt = Palette.Moss, Sleeves = Palette.Moss, Pants = Palette.Leather },
+        new("Scout", new BodyShape { Height = 0.98f, Bulk = 0.85f, Shirt = Palette.Moss, Sleeves = Palette.Moss, Pants = Palette.Leather },
             RangedWeapon.ShortBow, ShotKind.Arrow,
             r => Headgear.Hood(r, Palette.Forest)),
-        new("Archer", new BodySpec { Height = 1.02f, Bulk = 0.87f, Shirt = Palette.Forest, Sleeves = Palette.Forest, Pants = Palette.Leather },
+        new("Archer", new BodyShape { Height = 1.02f, Bulk = 0.87f, Shirt = Palette.Forest, Sleeves = Palette.Forest, Pants = Palette.Leather },
             RangedWeapon.Bow, ShotKind.Arrow,
             r =>
             {
@@ -41,7 +41,7 @@ internal static class RangedModels
                 Armour.Vest(r, Palette.Leather, Palette.DarkLeather);
                 Armour.Quiver(r, Palette.Leather, Palette.White);
             }),
-        new("Ranger", new BodySpec { Height = 1.06f, Bulk = 0.9f, Shirt = Palette.Teal, Sleeves = Palette.Teal, Pants = Palette.Navy },
+        new("Ranger", new BodyShape { Height = 1.06f, Bulk = 0.9f, Shirt = Palette.Teal, Sleeves = Palette.Teal, Pants = Palette.Navy },
             RangedWeapon.Longbow, ShotKind.Arrow,
             r =>
             {
@@ -51,7 +51,7 @@ internal static class RangedModels
                 Armour.Quiver(r, Palette.DarkLeather, Palette.Sky);
                 Armour.Cape(r, Palette.Blue, 0.45f);
             }),
-        new("Crossbowman", new BodySpec { Height = 1.1f, Bulk = 0.92f, Shirt = Palette.Blue, Sleeves = Palette.Blue, Pants = Palette.Navy, LeftArmForward = 30f },
+        new("Crossbowman", new BodyShape { Height = 1.1f, Bulk = 0.92f, Shirt = Palette.Blue, Sleeves = Palette.Blue, Pants = Palette.Navy, LeftArmForward = 30f },
             RangedWeapon.Crossbow, ShotKind.Bolt,
             r =>
             {
@@ -88,7 +88,7 @@ internal static class RangedModels
                 Armour.Cape(r, Palette.Navy, 0.6f, Palette.Sky);
             },
             Aura: Palette.StormGlow, Sparks: Palette.IceGlow),
-        new("FlameArcher", new BodySpec { Height = 1.26f, Bulk = 0.98f, Shirt = Palette.Teal, Sleeves = Palette.Teal, Pants = Palette.Navy },
+        new("FlameArcher", new BodyShape { Height = 1.26f, Bulk = 0.98f, Shirt = Palette.Teal, Sleeves = Palette.Teal, Pants = Palette.Navy },
             RangedWeapon.FlameBow, ShotKind.Fire,
             r =>
             {
@@ -100,7 +100,7 @@ internal static class RangedModels
                 Armour.Cape(r, Palette.Teal, 0.6f, Palette.Gold);
             },
             Aura: Palette.FireGlow),
-        new("SkyWarden", new BodySpec { Height = 1.3f, Bulk = 1f, Shirt = Palette.Navy, Sleeves = Palette.Silver, Pants = Palette.Navy },
+        new("SkyWarden", new BodyShape { Height = 1.3f, Bulk = 1f, Shirt = Palette.Navy, Sleeves = Palette.Silver, Pants = Palette.Navy },
             RangedWeapon.CrystalBow, ShotKind.Fire,
             r =>
             {

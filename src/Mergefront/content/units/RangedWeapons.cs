@@ -124,9 +124,9 @@ internal static class RangedWeapons
             ps.StartSpeed = new FloatRange(0.05f, 0.2f);
             ps.StartLifetime = new FloatRange(0.3f, 0.6f);
             ps.StartSize = new FloatRange(0.04f, 0.08f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, glow, 0.2f);
+            ps.ColorOverLifetime = ParticleKit.Fade(Color.Lerp(glow, Color.White, 0.4f), glow, 0.2f);
             ps.SizeOverLifetime = ParticleKit.Shrink();
-            ps.Blend = ParticleBlend.Additive;
+            ps.Softness = 0.5f;
             ps.MaxParticles = 20;
         });
     }

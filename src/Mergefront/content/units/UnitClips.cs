@@ -127,8 +127,9 @@ internal static class UnitClips
         var c = new AnimationClip("Attack", len, loop: true);
         // Bow (or staff) arm straight at the enemy the whole time; the right hand nocks, draws back, looses.
         Pose(c, ArmLPath, K(0, -90), K(release - 0.02f, -92), K(release + 0.08f, -80), K(len, -90));
-        Pose(c, ArmRPath, K(0, -90, 0, -35), K(0.15f, -92, 0, -38), K(release - 0.02f, -70, 0, 60),
-            K(release + 0.06f, -60, 0, 80), K(1.0f, -80, 0, 10), K(len, -90, 0, -35));
+        // Drawn, the straight right arm points out and back at shoulder height, like the elbow of a full draw.
+        Pose(c, ArmRPath, K(0, -90, 0, -35), K(0.15f, -92, 0, -38), K(0.6f, -10, 30, 88), K(release - 0.02f, -8, 32, 90),
+            K(release + 0.06f, -5, 48, 95), K(1.0f, -60, 10, 20), K(len, -90, 0, -35));
         Rot(c, TorsoPath, K(0, 0, 12), K(release - 0.02f, -4, 20), K(release + 0.08f, 2, 10), K(len, 0, 12));
         Rot(c, HeadPath, K(0, 0, -8), K(release, 4, -14), K(len, 0, -8));
         Pos(c, BodyPath, K(0, 0), K(release, 0), K(release + 0.08f, 0, 0, -0.04f), K(len, 0));

@@ -5,8 +5,8 @@ namespace Mergefront.Content;
 /// <summary>The small world-space panels above a unit: its health bar and its level badge.</summary>
 internal static class UnitOverlays
 {
-    public const float BarHeight = 1.7f;
-    public const float BadgeHeight = 1.5f;
+    public const float BarHeight = 1.35f;
+    public const float BadgeHeight = 0.95f;
     public static readonly Color HealthGreen = new(0.32f, 0.86f, 0.3f, 1f);
 
     /// <summary>A dark rounded strip with a green fill that empties from the right.</summary>
