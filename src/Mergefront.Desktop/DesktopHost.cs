@@ -62,6 +62,7 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         int frames = 0;
+        int shootAt = -1;
         while (!Rl.Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             ApplyFrameRate();
@@ -71,7 +72,18 @@ internal sealed class DesktopHost : IDisposable
             engine.Step();
             input.ApplyCursor(engine.Input);
             frames++;
-            bool last = (options.FramesGiven || options.ScreenshotPath is not null) && frames >= options.Frames;
+            bool last;
+            if (options.ScreenshotWhen is { } wanted)
+            {
+                // Shoot a moment after the object shows up, so that its grow-in has finished; --frames is the time-out.
+                if (shootAt < 0 && GameObject.Find(wanted) is not null) shootAt = frames + DesktopOptions.ScreenshotWhenDelayFrames;
+                last = frames == shootAt || frames >= options.Frames;
+                if (last && frames != shootAt) EngineLog.Warning($"'{wanted}' did not appear within {options.Frames} frames");
+            }
+            else
+            {
+                last = (options.FramesGiven || options.ScreenshotPath is not null) && frames >= options.Frames;
+            }
             if (!DrawFrame(w, h, last ? options.ScreenshotPath : null)) return 1;
             if (last) break;
         }

@@ -20,6 +20,8 @@ public sealed class DesktopOptions
           --screenshot PATH      write a PNG picture of the window after --frames frames, then exit
           --frames N             frames to draw before the screenshot (default 60);
                                  without --screenshot, quit after N frames
+          --screenshot-when NAME take the screenshot once an object of that name is shown
+                                 (--frames is then the time-out)
           --scene NAME           open another scene: Game (default) or Showcase
           --notification ID      start as if the reminder with this number had been tapped
           --ads-fail             the stand-in ad service fails every load (to watch the retries)
@@ -53,6 +55,12 @@ public sealed class DesktopOptions
     public int? NotificationId { get; private set; }
 
     public bool AdsFail { get; private set; }
+
+    /// <summary>--screenshot-when: the object whose appearance triggers the screenshot.</summary>
+    public string? ScreenshotWhen { get; private set; }
+
+    /// <summary>Frames between the object's appearance and the picture.</summary>
+    public const int ScreenshotWhenDelayFrames = 45;
 
     /// <summary>Set by --photograph: run the unit photographer, then exit.</summary>
     public bool Photograph { get; private set; }
@@ -107,6 +115,10 @@ public sealed class DesktopOptions
                 case "--notification":
                     if (!Number(Value(), 1, int.MaxValue, out int id)) return Fail(out error, "--notification needs the reminder's number (a whole number from 1)");
                     o.NotificationId = id;
+                    break;
+                case "--screenshot-when":
+                    o.ScreenshotWhen = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotWhen)) return Fail(out error, "--screenshot-when needs an object name");
                     break;
                 case "--ads-fail":
                     o.AdsFail = true;
