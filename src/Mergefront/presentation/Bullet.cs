@@ -50,17 +50,37 @@ public class Bullet : Behaviour
         return u is not null && u.IsEnemy == targetIsEnemy ? u : null;
     }
 
+    /// <summary>Set once the projectile has hit or ended: it is gone at the end of the frame and hits nothing more.</summary>
+    protected bool spent;
+
     protected void DestroySelf()
     {
-        if (IsAlive) Destroy(GameObject);
+        if (spent || !IsAlive) return;
+        spent = true;
+        // Destruction waits for the end of the frame; a second contact in the same step must not hit again.
+        foreach (var c in GameObject.GetComponents<Collider>()) c.Enabled = false;
+        Destroy(GameObject);
+    }
+}
+
+/// <summary>A shot on a straight path that stops at the first living unit of the side it may hit.</summary>
+public abstract class StraightBullet : Bullet
+{
+    public Tween? move;
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var u = TargetSideUnit(other);
+        if (spent || u is null || u.Hp <= 0) return;
+        OnHitTarget(u);
+        move?.Kill();
+        DestroySelf();
     }
 }
 
 /// <summary>A straight shot, aimed at half a unit above the target's feet, 12 units long.</summary>
-public class SimpleBullet : Bullet
+public class SimpleBullet : StraightBullet
 {
-    public Tween? move;
-
     public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {
         base.Launch(level, startTarget, damage, targetIsEnemy);
@@ -71,22 +91,11 @@ public class SimpleBullet : Bullet
         Transform.LookAt(aim);
         move = Transform.TweenPosition(start + 12f * d, speed).SetSpeedBased().OnComplete(DestroySelf);
     }
-
-    protected internal override void OnTriggerEnter(Collider other)
-    {
-        var u = TargetSideUnit(other);
-        if (u is null || u.Hp <= 0) return;
-        OnHitTarget(u);
-        move?.Kill();
-        DestroySelf();
-    }
 }
 
 /// <summary>A flat arrow: ten units along the ground direction, ending at height 0.4.</summary>
-public class Arrow : Bullet
+public class Arrow : StraightBullet
 {
-    public Tween? move;
-
     public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {
         base.Launch(level, startTarget, damage, targetIsEnemy);
@@ -96,15 +105,6 @@ public class Arrow : Bullet
         Transform.LookAt(new Vector3(t.X, 0.4f, t.Z));
         var end = new Vector3(start.X + 10f * d.X, 0.4f, start.Z + 10f * d.Z);
         move = Transform.TweenPosition(end, speed).SetSpeedBased().OnComplete(DestroySelf);
-    }
-
-    protected internal override void OnTriggerEnter(Collider other)
-    {
-        var u = TargetSideUnit(other);
-        if (u is null || u.Hp <= 0) return;
-        OnHitTarget(u);
-        move?.Kill();
-        DestroySelf();
     }
 }
 
@@ -135,7 +135,7 @@ public class LightningBall : Bullet
     {
         // Fallen units still on the board stop the ball too.
         var u = TargetSideUnit(other);
-        if (u is null) return;
+        if (spent || u is null) return;
         OnHitTarget(u);
         move?.Kill();
         DestroySelf();

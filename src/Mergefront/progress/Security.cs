@@ -19,8 +19,8 @@ public static class Security
 
     static Security()
     {
-        key = CipherMaterial.Scale(RecordCipherSettings.KeyBytes, RecordCipherSettings.KeyFactor);
-        vector = CipherMaterial.Scale(RecordCipherSettings.VectorBytes, RecordCipherSettings.VectorFactor);
+        key = RecordCipherSettings.Material.Key;
+        vector = RecordCipherSettings.Material.Vector;
         encoder = Encoding.UTF8;
         (encryptor, decryptor) = ZeroPaddedAes.CreateTransforms(key, vector);
     }

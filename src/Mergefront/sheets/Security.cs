@@ -18,8 +18,8 @@ public static class Security
 
     static Security()
     {
-        key = CipherMaterial.Scale(SheetCipherSettings.KeyBytes, SheetCipherSettings.KeyFactor);
-        vector = CipherMaterial.Scale(SheetCipherSettings.VectorBytes, SheetCipherSettings.VectorFactor);
+        key = SheetCipherSettings.Material.Key;
+        vector = SheetCipherSettings.Material.Vector;
         encoder = Encoding.UTF8;
         (encryptor, decryptor) = ZeroPaddedAes.CreateTransforms(key, vector);
     }

@@ -186,4 +186,17 @@ public sealed class ProjectileTests : IDisposable
         Assert.True(second.targetIsEnemy);
         Near(((RangedHero)plain).defaultBulletStartPos!.Position, second.Transform.Position, 0.3f);
     }
+
+    [Fact]
+    public void A_shot_touching_two_enemies_in_one_step_hits_only_one()
+    {
+        var a = f.Spawn(MonsterType.Melee, 0, 3, enemy: true);
+        var b = f.Spawn(MonsterType.Melee, 0, 3, enemy: true);
+        b.Transform.Position = new Vector3(0.05f, 0, 4);
+        a.Hp = b.Hp = 100;
+        var shot = Launch<Arrow>(new Vector3(0, 0.4f, 3.7f), a, damage: 10);
+        f.Host.Step(3);
+        Assert.False(shot.IsAlive);
+        Assert.Equal(190, a.Hp + b.Hp);
+    }
 }

@@ -133,17 +133,17 @@ public sealed class CipherTests
     [Fact]
     public void Settings_refuse_material_of_the_wrong_shape()
     {
-        Assert.Throws<ArgumentException>(() => Sheetcraft.SheetCipherSettings.KeyBytes = new byte[31]);
-        Assert.Throws<ArgumentException>(() => Sheetcraft.SheetCipherSettings.VectorBytes = new byte[32]);
-        Assert.Throws<ArgumentException>(() => Sheetcraft.SheetCipherSettings.KeyFactor = 2);
-        Assert.Throws<ArgumentException>(() => Quorvel.RecordCipherSettings.KeyBytes = new byte[16]);
-        Assert.Throws<ArgumentException>(() => Quorvel.RecordCipherSettings.VectorFactor = 0);
+        Assert.Throws<ArgumentException>(() => Sheetcraft.SheetCipherSettings.Material.KeyBytes = new byte[31]);
+        Assert.Throws<ArgumentException>(() => Sheetcraft.SheetCipherSettings.Material.VectorBytes = new byte[32]);
+        Assert.Throws<ArgumentException>(() => Sheetcraft.SheetCipherSettings.Material.KeyFactor = 2);
+        Assert.Throws<ArgumentException>(() => Quorvel.RecordCipherSettings.Material.KeyBytes = new byte[16]);
+        Assert.Throws<ArgumentException>(() => Quorvel.RecordCipherSettings.Material.VectorFactor = 0);
     }
 
     [Fact]
     public void The_two_ciphers_share_no_stored_material()
     {
-        Assert.NotEqual(Sheetcraft.SheetCipherSettings.KeyBytes, Quorvel.RecordCipherSettings.KeyBytes);
-        Assert.NotEqual(Sheetcraft.SheetCipherSettings.VectorBytes, Quorvel.RecordCipherSettings.VectorBytes);
+        Assert.NotEqual(Sheetcraft.SheetCipherSettings.Material.KeyBytes, Quorvel.RecordCipherSettings.Material.KeyBytes);
+        Assert.NotEqual(Sheetcraft.SheetCipherSettings.Material.VectorBytes, Quorvel.RecordCipherSettings.Material.VectorBytes);
     }
 }
