@@ -28,7 +28,8 @@ public class FirebaseManager : Singleton<FirebaseManager>
         {
             var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
             engine.Post(() => OnDependencyChecked(status));
-        }, TaskScheduler.Default);
+            // An answer that is already there is handed over at once, not after a trip through the thread pool.
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OnDependencyChecked(DependencyStatus status)

@@ -18,10 +18,14 @@ internal static class PopupAnim
         popup.Transform.TweenScale(Vector3.One, time).SetEase(Ease.OutQuad);
     }
 
-    /// <summary>Pays <paramref name="amount"/> into a freshly loaded record, then counts the coins up.</summary>
-    public static UserData Pay(long amount, Action<UserData>? alsoChange = null)
+    /// <summary>
+    /// Loads the record anew, pays the amount it gives for that record, saves, then counts the coins up.
+    /// Returns the amount paid.
+    /// </summary>
+    public static long Pay(Func<UserData, long> amountOf, Action<UserData>? alsoChange = null)
     {
         var data = UserData.Load();
+        long amount = amountOf(data);
         data.coin += amount;
         alsoChange?.Invoke(data);
         data.Save();
@@ -30,7 +34,13 @@ internal static class PopupAnim
             hud.SetCoinAndButton();
             hud.TweenCoin(data.coin - amount, data.coin);
         }
-        return data;
+        return amount;
+    }
+
+    /// <summary>Asks for a rewarded video; the toast tells the player when none is ready.</summary>
+    public static void RequestVideo(Action onComplete)
+    {
+        if (!AdRequests.ShowRewardedAd(onComplete)) Toast("REWARD VIDEO NOT AVAILABLE");
     }
 
     public static void Toast(string text) => UIManager.I?.ShowToastText(text);
@@ -48,13 +58,9 @@ public class NewUnitPopup : Singleton<NewUnitPopup>
     public Text? rewardNumber;
     public int level;
 
-    /// <summary>The kind shown; the card and preview need it again after a video.</summary>
-    public MonsterType type;
-
     public virtual void Show(MonsterType type, int level)
     {
         this.level = level;
-        this.type = type;
         if (type == MonsterType.Melee && level == 1) return;
         PopupAnim.GrowIn(popup, ANIM_TIME);
         card?.SetUI(level, int.MaxValue, type, false);
@@ -64,17 +70,12 @@ public class NewUnitPopup : Singleton<NewUnitPopup>
 
     public void Hide() => popup?.SetActive(false);
 
-    public void OnShowVideoClick()
-    {
-        if (AdsManager.I is not { } ads || !ads.ShowRewardedAd(OnRewardVideoCompleted))
-            PopupAnim.Toast("REWARD VIDEO NOT AVAILABLE");
-    }
+    public void OnShowVideoClick() => PopupAnim.RequestVideo(OnRewardVideoCompleted);
 
     private void OnRewardVideoCompleted()
     {
         EngineLog.Info("Reward Video Completed");
-        long a = UserData.Load().GetReward(true);
-        PopupAnim.Pay(5 * a);
+        PopupAnim.Pay(d => 5 * d.GetReward(true));
         FirebaseManager.LogEvent("ads_completed",
             new AnalyticsParameter("level", PopupAnim.LevelNumber),
             new AnalyticsParameter("why", "NewUnitPopup"));
@@ -105,8 +106,7 @@ public class OfflineReward : Singleton<OfflineReward>
 
     public void ShowVideo()
     {
-        if (AdsManager.I is not { } ads || !ads.ShowRewardedAd(() => GetOfflineReward(true)))
-            PopupAnim.Toast("REWARD VIDEO NOT AVAILABLE");
+        PopupAnim.RequestVideo(() => GetOfflineReward(true));
         Hide();
     }
 
@@ -114,8 +114,7 @@ public class OfflineReward : Singleton<OfflineReward>
 
     public void GetOfflineReward(bool x3)
     {
-        long amount = (x3 ? 3 : 1) * UserData.Load().GetOfflineReward(checkTime);
-        PopupAnim.Pay(amount, d => d.lastLogin = checkTime.Ticks);
+        long amount = PopupAnim.Pay(d => (x3 ? 3 : 1) * d.GetOfflineReward(checkTime), d => d.lastLogin = checkTime.Ticks);
         if (x3)
         {
             FirebaseManager.LogEvent("ads_completed",
@@ -166,15 +165,13 @@ public class BattyReward : Singleton<BattyReward>
 
     public void ShowVideo()
     {
-        if (AdsManager.I is not { } ads || !ads.ShowRewardedAd(GetBattyReward))
-            PopupAnim.Toast("REWARD VIDEO NOT AVAILABLE");
+        PopupAnim.RequestVideo(GetBattyReward);
         Hide();
     }
 
     private void GetBattyReward()
     {
-        long amount = UserData.Load().GetReward(true) * RATIO;
-        PopupAnim.Pay(amount);
+        long amount = PopupAnim.Pay(d => d.GetReward(true) * RATIO);
         FirebaseManager.LogEvent("ads_completed",
             new AnalyticsParameter("level", PopupAnim.LevelNumber),
             new AnalyticsParameter("coin", amount),

@@ -1,17 +1,17 @@
 namespace Mergefront.UI;
 
-/// <summary>Display names of the unit levels, indexed by level.</summary>
+/// <summary>Display names of the unit levels, indexed by level; they name what each level's model shows.</summary>
 public static class UnitNames
 {
     public static readonly string[] Warriors =
     {
-        "Recruit", "Militia", "Footman", "Swordsman", "Knight",
-        "Paladin", "Champion", "Stone Golem", "Warlord", "Dragon Knight",
+        "Recruit", "Militia", "Footman", "Soldier", "Veteran",
+        "Knight", "Paladin", "Stone Golem", "Champion", "Warlord",
     };
 
     public static readonly string[] Rangers =
     {
-        "Slinger", "Hunter", "Archer", "Crossbowman", "Marksman",
-        "Storm Adept", "Thunder Mage", "Flame Archer", "Phoenix Ranger", "Archmage",
+        "Scout", "Archer", "Ranger", "Crossbowman", "Arcanist",
+        "Storm Mage", "Thunder Sage", "Flame Archer", "Sky Warden", "Archmage",
     };
 }

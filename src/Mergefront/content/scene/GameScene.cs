@@ -26,7 +26,7 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         SceneView.ApplyDefaultLook();
-        SceneView.BuildCamera();
+        var camera = SceneView.BuildCamera();
         var sun = SceneView.BuildSun();
 
         BoardBuilder.BuildBoard();
@@ -63,7 +63,13 @@ public static class GameScene
         var reminders = new GameObject("NotificationManager");
         reminders.AddComponent<GameNotificationsManager>();
         reminders.AddComponent<NotificationManager>();
-        HudBuilder.Build();
+        var hud = HudBuilder.Build();
+        var preview = PreviewStage.Build(templates.MeleeModels, templates.RangedModels, camera);
+        PortraitStudio.Build(preview, gm.monsterResource);
+        preview.ShowIn(hud.EndGamePopup.heroIcon);
+        PopupsBuilder.Build(hud.Canvas.Transform, hud.Canvas.Transform, preview, hud.Canvas.GameObject, camera);
+        // The toast sits last in its own layer; this keeps it over the popups too.
+        hud.Manager.toastText?.Transform.Parent?.SetAsLastSibling();
     }
 
     private static void BuildAudio()
