@@ -21,6 +21,7 @@ internal static class ShopBuilder
         bot.Pivot = Bottom;
         bot.SizeDelta = new Vector2(0f, PANEL_HEIGHT);
         ui.bot = bot.GameObject;
+        bot.GameObject.AddComponent<BannerInset>();
 
         // The shelf runs off both sides and the bottom of the screen, so only its rounded top shows.
         Panel(Fill(bot, "Shelf", -30f, -90f, -30f, 130f), HudStyle.Shelf);

@@ -1,0 +1,24 @@
+using Mergefront.Platform;
+using Mergefront.Services;
+
+namespace Mergefront.Content;
+
+/// <summary>
+/// Keeps a bottom-anchored panel above the banner ad: once the banner shows, the panel rises by the
+/// banner's height so the shop and the fight button stay reachable.
+/// </summary>
+public sealed class BannerInset : Behaviour
+{
+    private float baseY = float.NaN;
+
+    protected override void LateUpdate()
+    {
+        var rt = GameObject.RectTransform;
+        if (rt is null) return;
+        if (float.IsNaN(baseY)) baseY = rt.AnchoredPosition.Y;
+        float pixels = AdsManager.I is { } ads ? ads.bannerHeight : 0f;
+        float scale = UiGeometry.FindCanvas(Transform)?.RootCanvas.ScaleFactor ?? 1f;
+        float y = baseY + (pixels > 0 ? pixels / MathF.Max(1e-3f, scale) : 0f);
+        if (MathF.Abs(rt.AnchoredPosition.Y - y) > 0.01f) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y);
+    }
+}
