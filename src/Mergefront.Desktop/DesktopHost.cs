@@ -1,6 +1,7 @@
 using Mergefront.Content;
 using Mergefront.Desktop.Input;
 using Mergefront.Desktop.Render;
+using Mergefront.Devtools;
 using Mergefront.Platform;
 using Rl = Raylib_cs;
 
@@ -48,6 +49,7 @@ internal sealed class DesktopHost : IDisposable
         DevToolScenes.Register();
         DevToolScenes.PhotographOutput = options.PhotographDir is { } dir ? Path.GetFullPath(dir) : null;
         SceneManager.LoadSceneNow(options.Scene);
+        if (options.AutoPlay) AutoPlayer.Attach(watchable: true);
         return host;
     }
 
@@ -62,7 +64,8 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         int frames = 0;
-        int shootAt = -1;
+        double shootAt = -1;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Rl.Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             ApplyFrameRate();
@@ -76,9 +79,11 @@ internal sealed class DesktopHost : IDisposable
             if (options.ScreenshotWhen is { } wanted)
             {
                 // Shoot a moment after the object shows up, so that its grow-in has finished; --frames is the time-out.
-                if (shootAt < 0 && GameObject.Find(wanted) is not null) shootAt = frames + DesktopOptions.ScreenshotWhenDelayFrames;
-                last = frames == shootAt || frames >= options.Frames;
-                if (last && frames != shootAt) EngineLog.Warning($"'{wanted}' did not appear within {options.Frames} frames");
+                double now = clock.Elapsed.TotalSeconds;
+                if (shootAt < 0 && GameObject.Find(wanted) is not null) shootAt = now + DesktopOptions.ScreenshotWhenDelaySeconds;
+                bool due = shootAt >= 0 && now >= shootAt;
+                last = due || frames >= options.Frames;
+                if (last && !due) EngineLog.Warning($"'{wanted}' did not appear within {options.Frames} frames");
             }
             else
             {

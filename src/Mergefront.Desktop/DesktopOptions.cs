@@ -28,6 +28,9 @@ public sealed class DesktopOptions
           --photograph [DIR]     write a picture of every unit level with a transparent
                                  background (default DIR: <data dir>/Game/Screenshots), then exit
           --animation-test       open the animation test scene (six buttons, every model)
+          --autoplay             a scripted player plays the game, slowly enough to watch
+          --balance [N]          play levels 1..N (default 60) headless with the scripted
+                                 player, print what happened as a table, then exit
           --help                 show this text and exit
         """;
 
@@ -59,14 +62,22 @@ public sealed class DesktopOptions
     /// <summary>--screenshot-when: the object whose appearance triggers the screenshot.</summary>
     public string? ScreenshotWhen { get; private set; }
 
-    /// <summary>Frames between the object's appearance and the picture.</summary>
-    public const int ScreenshotWhenDelayFrames = 45;
+    /// <summary>Real seconds between the object's appearance and the picture, so its opening animation can play.</summary>
+    public const double ScreenshotWhenDelaySeconds = 3.0;
 
     /// <summary>Set by --photograph: run the unit photographer, then exit.</summary>
     public bool Photograph { get; private set; }
 
     /// <summary>Where --photograph writes; null means the data folder's default.</summary>
     public string? PhotographDir { get; private set; }
+
+    /// <summary>Set by --autoplay: the scripted player joins the scene once it has loaded.</summary>
+    public bool AutoPlay { get; private set; }
+
+    /// <summary>Set by --balance: the number of levels of the headless balance run, which replaces the window.</summary>
+    public int? BalanceLevels { get; private set; }
+
+    public const int DefaultBalanceLevels = 60;
 
     /// <summary>Scenes the program can open by name.</summary>
     public static readonly string[] Scenes = { "Game", "Showcase" };
@@ -127,6 +138,15 @@ public sealed class DesktopOptions
                     o.Photograph = true;
                     o.PhotographDir = Value();
                     o.Scene = "Photographer";
+                    break;
+                case "--autoplay":
+                    o.AutoPlay = true;
+                    break;
+                case "--balance":
+                    string? levels = Value();
+                    if (levels is null) o.BalanceLevels = DefaultBalanceLevels;
+                    else if (Number(levels, 1, 1000, out int count)) o.BalanceLevels = count;
+                    else return Fail(out error, "--balance needs a number of levels from 1 to 1000");
                     break;
                 case "--animation-test":
                     o.Scene = "AnimationTest";

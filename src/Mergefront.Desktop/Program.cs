@@ -3,8 +3,8 @@ using Mergefront.Platform;
 namespace Mergefront.Desktop;
 
 /// <summary>
-/// Entry point. Exit codes: 0 after a normal close, --help or a written screenshot; 1 when no window can
-/// be opened or the game fails; 2 for a bad command line.
+/// Entry point. Exit codes: 0 after a normal close, --help, a written screenshot or a balance run; 1 when
+/// no window can be opened or the game fails; 2 for a bad command line.
 /// </summary>
 public static class Program
 {
@@ -25,6 +25,12 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+        if (options.BalanceLevels is { } levels)
+        {
+            // Headless, with its own in-memory record: no window, and the player's data folder is left alone.
+            Console.Write(new Mergefront.Devtools.BalanceRun { Levels = levels }.Play().ToTable());
             return ExitOk;
         }
 

@@ -27,11 +27,14 @@ public sealed class SheetContentTests
         for (int l = 0; l < SheetContent.LEVELS; l++)
         {
             Assert.True((long)set.MeleeDatas![l].hp > set.RangedDatas![l].hp, $"melee hp at level {l}");
-            Assert.True((int)set.RangedDatas[l].damage > set.MeleeDatas[l].damage, $"ranged damage at level {l}");
+            Assert.True(Effective(l, set.RangedDatas[l].damage) > set.MeleeDatas[l].damage, $"ranged damage at level {l}");
         }
     }
 
     public static TheoryData<string> Kinds() => new() { "melee", "ranged" };
+
+    /// <summary>Ranged levels 5 and 6 shoot the lightning ball, which hits three times its listed damage.</summary>
+    private static long Effective(int level, long listedRangedDamage) => listedRangedDamage * (level is 5 or 6 ? 3 : 1);
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -40,7 +43,7 @@ public sealed class SheetContentTests
         var set = SheetContent.Load();
         var rows = kind == "melee"
             ? set.MeleeDatas!.Select(r => ((long)r.hp, (long)(int)r.damage)).ToArray()
-            : set.RangedDatas!.Select(r => ((long)r.hp, (long)(int)r.damage)).ToArray();
+            : set.RangedDatas!.Select(r => ((long)r.hp, Effective(r.level, (int)r.damage))).ToArray();
         for (int l = 1; l < rows.Length; l++)
         {
             Assert.InRange(rows[l].Item1 / (double)rows[l - 1].Item1, 2.05, 2.4);
@@ -52,9 +55,9 @@ public sealed class SheetContentTests
     public void The_game_manager_reads_the_shipped_sheets_through_the_obscured_numbers()
     {
         var set = SheetContent.Load();
-        Assert.Equal(120L, (long)set.MeleeDatas![0].hp);
+        Assert.Equal(156L, (long)set.MeleeDatas![0].hp);
         Assert.Equal(10, (int)set.MeleeDatas[0].damage);
-        Assert.Equal(72L, (long)set.RangedDatas![0].hp);
+        Assert.Equal(94L, (long)set.RangedDatas![0].hp);
     }
 
     [Theory]
@@ -167,7 +170,8 @@ public sealed class LevelContentTests
         for (int i = 0; i < Levels.Length; i++)
         {
             Assert.Equal(budgets[i], LevelContent.Strength(Levels[i]));
-            Assert.True(budgets[i] <= FormationRule.PlayerStrength(i), $"level index {i} is beyond what the player can afford");
+            // Late formations go a little above the army's price on purpose: a merged army fights above its cost.
+            Assert.True(budgets[i] <= Math.Ceiling(FormationRule.LATE_SHARE * FormationRule.PlayerStrength(i)), $"level index {i} is beyond what the player can afford");
         }
         Assert.True(budgets[^1] >= 100 * budgets[0]);
         Assert.True(Levels[^1].enemies.Max(e => e.level) >= 7, "late levels use high-level enemies");
@@ -354,7 +358,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(10, gm.monsterResource.rangedAvatars.Length);
         Assert.NotNull(gm.spawnMonsterFx);
         Assert.NotNull(gm.winFx);
-        Assert.Equal(120L, (long)MeleeDataSheet.Get(0).hp);
+        Assert.Equal(156L, (long)MeleeDataSheet.Get(0).hp);
 
         var audio = AudioManager.I!;
         var sounds = GameSounds.Shared;

@@ -7,9 +7,9 @@ namespace Mergefront.Content;
 /// The enemy formations of every level, generated from <see cref="FormationRule"/> rather than typed in:
 /// the rule gives each level a budget in level-0 equivalents and a unit count, and this class turns them
 /// into units and cells. Deterministic: the same constants always give the same levels.
-/// <para>A budget becomes units by taking its binary form (top-level units first, then one unit per set
-/// bit) and splitting the strongest unit into two of the level below until the formation has the count
-/// it aims at. The strength (the sum of 2^level) stays exactly the budget.</para>
+/// <para>A budget becomes units by taking its binary form (units of the level's top level first, then one
+/// unit per set bit below it) and splitting the strongest unit into two of the level below until the
+/// formation has the count it aims at. The strength (the sum of 2^level) stays exactly the budget.</para>
 /// <para>Melee units stand on the front row 3, ranged ones behind on rows 4 then 5; the strongest of each
 /// kind in the middle column, the others outwards, mirrored from one level to the next.</para>
 /// </summary>
@@ -33,7 +33,7 @@ public static class LevelContent
     /// <summary>The formation of one level index with a given budget.</summary>
     public static LevelData Formation(int level, long budget)
     {
-        List<int> unitLevels = SplitBudget(budget, FormationRule.UnitCount(level));
+        List<int> unitLevels = SplitBudget(budget, FormationRule.UnitCount(level), FormationRule.TopLevel(level));
         double share = FormationRule.RangedShare(level);
         var melee = new List<int>();
         var ranged = new List<int>();
@@ -71,10 +71,13 @@ public static class LevelContent
     /// budget's binary form needs more). At most 15 units: beyond that the weakest are folded upwards,
     /// which can only add strength.
     /// </summary>
-    public static List<int> SplitBudget(long budget, int count)
+    public static List<int> SplitBudget(long budget, int count) => SplitBudget(budget, count, FormationRule.MAX_UNIT_LEVEL);
+
+    /// <summary>As <see cref="SplitBudget(long, int)"/>, with no unit above level <paramref name="topLevel"/>.</summary>
+    public static List<int> SplitBudget(long budget, int count, int topLevel)
     {
         if (budget < 1) throw new ArgumentOutOfRangeException(nameof(budget), budget, "A formation needs a budget of at least 1");
-        int top = FormationRule.MAX_UNIT_LEVEL;
+        int top = Math.Clamp(topLevel, 0, FormationRule.MAX_UNIT_LEVEL);
         var levels = new List<int>();
         for (long b = budget; b >= 1L << top; b -= 1L << top) levels.Add(top);
         long rest = budget % (1L << top);

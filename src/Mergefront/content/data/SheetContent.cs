@@ -8,7 +8,7 @@ namespace Mergefront.Content;
 /// library as <c>sheets.json</c> in the stored (scrambled) form; edit them with <c>tools/sheets.sh</c>.
 /// <para>The rows follow two rules the rest of the content relies on: a melee unit is sturdier and a ranged
 /// one hits harder, and each level has a little more than twice the hit points and damage of the one
-/// below (about ×2.2), so a merge is always worth more than the two units that went into it.</para>
+/// below (about ×2.1; ranged levels 5 and 6 list a third, as their lightning ball hits three times), so a merge is always worth more than the two units that went into it.</para>
 /// </summary>
 public static class SheetContent
 {

@@ -1,0 +1,206 @@
+using System.Collections;
+using Mergefront.Battle;
+using Mergefront.Platform;
+using Mergefront.Progress;
+using Mergefront.Services;
+using Mergefront.UI;
+
+namespace Mergefront.Devtools;
+
+/// <summary>
+/// A scripted player for demos and balance runs. It plays only through what a person can press or drag:
+/// the shop's buttons, drags of units (move, then drop with <see cref="Monster.Release"/>, as the drag
+/// input does), the fight button and the end-of-level popup's refusal button. It never asks for a video,
+/// follows the first-level tutorial by pressing only the buttons shown, and makes one action per frame, or
+/// one per <see cref="actionDelay"/> seconds so a person can watch.
+/// <para>What it does is decided by <see cref="AutoPlayerPlan"/>; this class only reads the scene and acts.</para>
+/// </summary>
+public class AutoPlayer : Behaviour
+{
+    /// <summary>Pause between two actions in the desktop program, seconds of real time.</summary>
+    public const float WATCHABLE_ACTION_DELAY = 0.4f;
+
+    /// <summary>How long a drag takes in the desktop program, seconds of real time.</summary>
+    public const float WATCHABLE_DRAG_TIME = 0.3f;
+
+    /// <summary>Seconds of real time between two actions; 0 acts on every frame.</summary>
+    public float actionDelay;
+
+    /// <summary>Seconds of real time a drag takes on screen; 0 drops at once.</summary>
+    public float dragTime;
+
+    /// <summary>Actions taken so far (purchases, drags, button presses).</summary>
+    public int ActionCount { get; private set; }
+
+    /// <summary>Adds a scripted player to the running scene; it stays through scene reloads (the cheat panel's).</summary>
+    public static AutoPlayer Attach(bool watchable)
+    {
+        var go = new GameObject("AutoPlayer");
+        EngineObject.DontDestroyOnLoad(go);
+        var player = go.AddComponent<AutoPlayer>();
+        if (watchable)
+        {
+            player.actionDelay = WATCHABLE_ACTION_DELAY;
+            player.dragTime = WATCHABLE_DRAG_TIME;
+        }
+        return player;
+    }
+
+    protected override void Start() => StartRoutine(Play());
+
+    private IEnumerator Play()
+    {
+        while (true)
+        {
+            yield return null;
+            IEnumerator? action;
+            try
+            {
+                action = NextAction();
+            }
+            catch (Exception e)
+            {
+                // One bad read of the scene must not end the demo; the next frame looks again.
+                EngineLog.Exception(e);
+                continue;
+            }
+            if (action is null) continue;
+            ActionCount++;
+            yield return action;
+            if (actionDelay > 0) yield return new WaitForSecondsRealtime(actionDelay);
+        }
+    }
+
+    /// <summary>The action for this frame, or null to wait; instant actions have already run.</summary>
+    private IEnumerator? NextAction()
+    {
+        if (CloseAd()) return Done();
+        if (GameManager.I is not { } game || UIManager.I is not { } hud) return null;
+
+        if (hud.endGamePopup is { } popup && popup.GameObject.ActiveSelf)
+        {
+            return Press(popup.noThankButton) ? Done() : null;
+        }
+        if (game.Stage != GameStage.Prepare) return null;
+        if (ClosePlainPopups()) return Done();
+        if (!BoardIsSetUp(game)) return null;
+
+        var record = UserData.Cache;
+        int meleeMax = MaxLevel(game, MonsterType.Melee), rangedMax = MaxLevel(game, MonsterType.Ranged);
+        if (!Grabber.lockMove)
+        {
+            var drag = AutoPlayerPlan.NextMerge(record.units, meleeMax, rangedMax) ?? AutoPlayerPlan.NextMove(record.units);
+            if (drag is { } d && Monster.GetMonster(d.From) is { IsEnemy: false } unit) return Drag(unit, d.To);
+        }
+
+        var offer = Offer(hud, game, record);
+        if (AutoPlayerPlan.NextPurchase(record, offer, meleeMax, rangedMax) is { } buy)
+        {
+            var group = hud.spawnGroupUIs[(int)buy.Type];
+            return Press(buy.Kind == PlanKind.BuyMax ? group.buyMaxButton : group.mainButton) ? Done() : null;
+        }
+        return Press(hud.startFightBtn) ? Done() : null;
+    }
+
+    /// <summary>Presses a button the way a click does; false when it is hidden or switched off.</summary>
+    private static bool Press(Button? button)
+    {
+        if (button is null || !button.IsInteractable()) return false;
+        button.OnClick.Invoke();
+        return true;
+    }
+
+    private static IEnumerator Done()
+    {
+        yield break;
+    }
+
+    /// <summary>Picks the unit up, carries it over the board and drops it on the cell's centre.</summary>
+    private IEnumerator Drag(Monster unit, Vector2Int to)
+    {
+        Vector3 start = unit.Transform.Position;
+        Vector3 end = Cell.ToRealPos(to);
+        float t = 0;
+        while (t < dragTime)
+        {
+            unit.MoveByMouse(Vector3.Lerp(start, end, t / dragTime));
+            yield return null;
+            if (!unit.IsAlive) yield break;
+            t += Time.UnscaledDeltaTime;
+        }
+        unit.MoveByMouse(end);
+        unit.Release(start);
+    }
+
+    /// <summary>The stand-in ad service's interstitial after the popup: close it once it may be closed.</summary>
+    private static bool CloseAd()
+    {
+        if (AdsManager.Client is not LocalAdMediation { Overlay: { IsOpen: true } overlay }) return false;
+        return overlay.CloseAvailable && Press(overlay.CloseButton);
+    }
+
+    /// <summary>The new-unit popup is closed and the offline reward taken plainly, both without a video.</summary>
+    private static bool ClosePlainPopups()
+    {
+        if (NewUnitPopup.I is { popup.ActiveSelf: true } newUnit)
+        {
+            newUnit.Hide();
+            return true;
+        }
+        if (OfflineReward.I is { popup.ActiveSelf: true } offline)
+        {
+            offline.Claim();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// True once the level's set-up, which is spread over frames, has placed every enemy and every saved
+    /// unit, and nothing of the last fight is left on the board.
+    /// </summary>
+    public static bool BoardIsSetUp(GameManager game)
+    {
+        var levels = game.levelResource.levels;
+        if (levels.Length == 0) return false;
+        int enemies = 0, players = 0;
+        foreach (var m in Monster.All)
+        {
+            if (!m.IsAlive || m.Hp <= 0) return false;
+            if (m.IsEnemy) enemies++;
+            else players++;
+        }
+        int index = Math.Clamp(game.levelIndex, 0, levels.Length - 1);
+        return enemies == levels[index].enemies.Count && players == UserData.Cache.units.Count;
+    }
+
+    private static int MaxLevel(GameManager game, MonsterType type) =>
+        game.monsterResource.GetByType(type).arrActionControllerPrefab.Length - 1;
+
+    /// <summary>The shop as the player sees it: which buttons show, and the level each buy-max button offers.</summary>
+    private static ShopOffer Offer(UIManager hud, GameManager game, UserData record)
+    {
+        SpawnGroupUI? melee = hud.spawnGroupUIs.Length > 0 ? hud.spawnGroupUIs[0] : null;
+        SpawnGroupUI? ranged = hud.spawnGroupUIs.Length > 1 ? hud.spawnGroupUIs[1] : null;
+        return new ShopOffer
+        {
+            MeleeButton = Shown(melee?.mainButton),
+            RangedButton = Shown(ranged?.mainButton),
+            MeleeBuyMaxLevel = Shown(melee?.buyMaxButton) ? BuyMaxLevel(game, record, MonsterType.Melee) : -1,
+            RangedBuyMaxLevel = Shown(ranged?.buyMaxButton) ? BuyMaxLevel(game, record, MonsterType.Ranged) : -1,
+            FightAvailable = Shown(hud.startFightBtn),
+        };
+    }
+
+    private static bool Shown(Button? button) => button is not null && button.IsInteractable();
+
+    /// <summary>The level the buy-max button offers: the dearest from level 4 up that the coins pay for.</summary>
+    private static int BuyMaxLevel(GameManager game, UserData record, MonsterType type)
+    {
+        int levels = game.monsterResource.AvatarsOf(type).Length;
+        int level = UIManager.AUTO_BUY_MIN_LEVEL;
+        while (level < levels && record.coin >= record.CalCost(type, level)) level++;
+        level--;
+        return level >= UIManager.AUTO_BUY_MIN_LEVEL ? level : -1;
+    }
+}
