@@ -33,7 +33,6 @@ public static class GameStatics
         MeleeDataSheet.ResetForTests();
         RangedDataSheet.ResetForTests();
         Utils.internetTimeResult = DateTime.MinValue;
-        InternetTimeSettings.RestoreDefaults();
         FirebaseManager.ResetForTests();
         Action[] more;
         lock (extra) more = extra.ToArray();

@@ -58,8 +58,30 @@ internal static class DesktopProgram
         Run(DotnetHost, new[] { DllPath }.Concat(args), TimeSpan.FromMinutes(2), env);
 
     /// <summary>Runs the program inside a fresh virtual X display.</summary>
-    public static Result RunUnderXvfb(IEnumerable<string> args) =>
-        Run(Xvfb.RunPath!, new[] { "-a", "-s", "-screen 0 1280x1024x24", DotnetHost, DllPath }.Concat(args), TimeSpan.FromMinutes(3));
+    public static Result RunUnderXvfb(IEnumerable<string> args)
+    {
+        // Our own authority file: xvfb-run then keeps no temporary folder of its own, whose removal can fail
+        // under load and turn a good run into exit status 5.
+        string authDir = Path.Combine(Path.GetTempPath(), "mergefront-xauth-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(authDir);
+        string authFile = Path.Combine(authDir, "Xauthority");
+        File.WriteAllText(authFile, "");
+        try
+        {
+            return Run(Xvfb.RunPath!, new[] { "-a", "-f", authFile, "-s", "-screen 0 1280x1024x24", DotnetHost, DllPath }.Concat(args), TimeSpan.FromMinutes(3));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(authDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A lock file left by xauth; the temporary folder is cleaned by the system.
+            }
+        }
+    }
 
     public static Result Run(string file, IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env = null)
     {
