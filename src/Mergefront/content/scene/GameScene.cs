@@ -67,7 +67,9 @@ public static class GameScene
         var preview = PreviewStage.Build(templates.MeleeModels, templates.RangedModels, camera);
         PortraitStudio.Build(preview, gm.monsterResource);
         preview.ShowIn(hud.EndGamePopup.heroIcon);
-        PopupsBuilder.Build(hud.Canvas.Transform, hud.Canvas.Transform, preview, hud.Canvas.GameObject, camera);
+        var popups = PopupsBuilder.Build(hud.Canvas.Transform, hud.Canvas.Transform, preview, hud.Canvas.GameObject, camera);
+        // The cards and settings buttons belong to the top bar: the tutorial hides them with it.
+        if (hud.Manager.topUI is { } top) popups.HudButtons.Transform.SetParent(top.Transform, worldPositionStays: true);
         // The toast sits last in its own layer; this keeps it over the popups too.
         hud.Manager.toastText?.Transform.Parent?.SetAsLastSibling();
     }

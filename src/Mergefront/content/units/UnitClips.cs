@@ -47,6 +47,8 @@ internal static class UnitClips
             if (i == (int)HeroActionType.Idle) continue;
             c.AddAnyStateTransition(state).When(ActionController.STAGE, ConditionMode.Equals, i);
         }
+        // The animation test's button says "Run": the walk, reached by name only.
+        c.AddState("Run", clips[(int)HeroActionType.Move]);
         c.DefaultState = c.FindState(nameof(HeroActionType.Idle));
         return c;
     }
