@@ -9,6 +9,9 @@ namespace Mergefront.Content;
 /// </summary>
 public sealed class BannerInset : Behaviour
 {
+    /// <summary>Canvas units of plain panel below the buttons that the banner may cover.</summary>
+    public float coverable = 60f;
+
     private float baseY = float.NaN;
 
     protected override void LateUpdate()
@@ -18,7 +21,7 @@ public sealed class BannerInset : Behaviour
         if (float.IsNaN(baseY)) baseY = rt.AnchoredPosition.Y;
         float pixels = AdsManager.I is { } ads ? ads.bannerHeight : 0f;
         float scale = UiGeometry.FindCanvas(Transform)?.RootCanvas.ScaleFactor ?? 1f;
-        float y = baseY + (pixels > 0 ? pixels / MathF.Max(1e-3f, scale) : 0f);
+        float y = baseY + MathF.Max(0f, pixels / MathF.Max(1e-3f, scale) - coverable);
         if (MathF.Abs(rt.AnchoredPosition.Y - y) > 0.01f) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y);
     }
 }
