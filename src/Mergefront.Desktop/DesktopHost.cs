@@ -65,7 +65,6 @@ internal sealed class DesktopHost : IDisposable
     {
         int frames = 0;
         double shootAt = -1;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Rl.Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             ApplyFrameRate();
@@ -79,7 +78,8 @@ internal sealed class DesktopHost : IDisposable
             if (options.ScreenshotWhen is { } wanted)
             {
                 // Shoot a moment after the object shows up, so that its grow-in has finished; --frames is the time-out.
-                double now = clock.Elapsed.TotalSeconds;
+                // Game time, so that a slow machine still lets the object's own animation finish first.
+                double now = Time.GameTimeAsDouble;
                 if (shootAt < 0 && GameObject.Find(wanted) is not null) shootAt = now + DesktopOptions.ScreenshotWhenDelaySeconds;
                 bool due = shootAt >= 0 && now >= shootAt;
                 last = due || frames >= options.Frames;

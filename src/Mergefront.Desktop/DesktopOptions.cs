@@ -62,8 +62,8 @@ public sealed class DesktopOptions
     /// <summary>--screenshot-when: the object whose appearance triggers the screenshot.</summary>
     public string? ScreenshotWhen { get; private set; }
 
-    /// <summary>Real seconds between the object's appearance and the picture, so its opening animation can play.</summary>
-    public const double ScreenshotWhenDelaySeconds = 3.0;
+    /// <summary>Seconds of game time between the object's appearance and the picture, so its opening animation can play.</summary>
+    public const double ScreenshotWhenDelaySeconds = 0.6;
 
     /// <summary>Set by --photograph: run the unit photographer, then exit.</summary>
     public bool Photograph { get; private set; }

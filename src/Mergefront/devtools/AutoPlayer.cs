@@ -29,6 +29,14 @@ public class AutoPlayer : Behaviour
     /// <summary>Seconds of real time a drag takes on screen; 0 drops at once.</summary>
     public float dragTime;
 
+    /// <summary>Seconds of real time the end-of-level result stays up before the scripted player closes it.</summary>
+    public float resultLinger;
+
+    /// <summary>Pause on the result in the desktop program, seconds of real time.</summary>
+    public const float WATCHABLE_RESULT_LINGER = 2.5f;
+
+    private double resultShownAt = -1;
+
     /// <summary>Actions taken so far (purchases, drags, button presses).</summary>
     public int ActionCount { get; private set; }
 
@@ -42,6 +50,7 @@ public class AutoPlayer : Behaviour
         {
             player.actionDelay = WATCHABLE_ACTION_DELAY;
             player.dragTime = WATCHABLE_DRAG_TIME;
+            player.resultLinger = WATCHABLE_RESULT_LINGER;
         }
         return player;
     }
@@ -79,7 +88,16 @@ public class AutoPlayer : Behaviour
 
         if (hud.endGamePopup is { } popup && popup.GameObject.ActiveSelf)
         {
-            return Press(popup.noThankButton) ? Done() : null;
+            // A watching person gets a moment to read the result before the popup goes.
+            if (popup.noThankButton is not { } refuse || !refuse.IsInteractable())
+            {
+                resultShownAt = -1;
+                return null;
+            }
+            if (resultShownAt < 0) resultShownAt = Time.RealTimeAsDouble;
+            if (Time.RealTimeAsDouble - resultShownAt < resultLinger) return null;
+            resultShownAt = -1;
+            return Press(refuse) ? Done() : null;
         }
         if (game.Stage != GameStage.Prepare) return null;
         if (ClosePlainPopups()) return Done();

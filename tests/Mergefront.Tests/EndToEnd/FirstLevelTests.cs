@@ -4,7 +4,7 @@ namespace Mergefront.Tests.EndToEnd;
 
 /// <summary>
 /// The real program plays its first level on its own (the scripted player follows the tutorial: buy, buy,
-/// merge, fight) and takes its picture once the end-of-level popup is up.
+/// merge, fight) and takes its picture once the end-of-level popup offers its refusal button.
 /// </summary>
 [Collection("Engine")]
 public sealed class FirstLevelTests
@@ -19,7 +19,7 @@ public sealed class FirstLevelTests
             string shot = Path.Combine(dir, "popup.png");
             var run = DesktopProgram.RunUnderXvfb(new[]
             {
-                "--data-dir", dir, "--autoplay", "--screenshot", shot, "--screenshot-when", "EndGamePopup", "--frames", "6000",
+                "--data-dir", dir, "--autoplay", "--screenshot", shot, "--screenshot-when", "NoThanks", "--frames", "6000",
             });
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
             Assert.DoesNotContain("did not appear", run.Output);
