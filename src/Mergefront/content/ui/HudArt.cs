@@ -127,9 +127,9 @@ internal static class HudArt
         b.Fill(all, Color.White, Color.FromHex("#FFE27A"));
     });
 
-    private static Sprite Icon(string key, int size, Action<Brush> paint) => Cached(key, () =>
+    private static Sprite Icon(string key, int size, Action<IconBrush> paint) => Cached(key, () =>
     {
-        var brush = new Brush(new SpriteCanvas(size, size), size);
+        var brush = new IconBrush(new SpriteCanvas(size, size), size, Line);
         paint(brush);
         return new Sprite(brush.Canvas.ToTexture(key), new Rect(0, 0, size, size), Vector4.Zero, 1f, key);
     });
@@ -143,29 +143,5 @@ internal static class HudArt
             cache[key] = s;
             return s;
         }
-    }
-
-    /// <summary>Paints in a square from −1 to 1 with y up; distances there are scaled to pixels.</summary>
-    private sealed class Brush
-    {
-        private readonly float half;
-
-        public Brush(SpriteCanvas canvas, int size)
-        {
-            Canvas = canvas;
-            half = size * 0.5f;
-        }
-
-        public SpriteCanvas Canvas { get; }
-
-        private Vector2 ToIcon(Vector2 px) => new(px.X / half - 1f, 1f - px.Y / half);
-
-        public void Fill(Func<Vector2, float> sdf, Color color) => Canvas.Fill(p => sdf(ToIcon(p)) * half, color);
-
-        public void Fill(Func<Vector2, float> sdf, Color top, Color bottom) =>
-            Canvas.Fill(p => sdf(ToIcon(p)) * half, p => Color.Lerp(top, bottom, (1f - ToIcon(p).Y) * 0.5f));
-
-        public void Shadow(Func<Vector2, float> sdf) =>
-            Canvas.Fill(p => (sdf(ToIcon(p) + new Vector2(0, 0.07f)) - Line) * half, new Color(0, 0, 0, 0.3f), half * 0.06f);
     }
 }

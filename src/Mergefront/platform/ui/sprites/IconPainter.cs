@@ -13,7 +13,7 @@ internal static class IconPainter
 
     public static Texture2D Paint(UiIcon icon, int size)
     {
-        var b = new Brush(new SpriteCanvas(size, size), size);
+        var b = new IconBrush(new SpriteCanvas(size, size), size, Line);
         switch (icon)
         {
             case UiIcon.Coin:
@@ -50,7 +50,7 @@ internal static class IconPainter
         return b.Canvas.ToTexture(icon.ToString());
     }
 
-    private static void Coin(Brush b)
+    private static void Coin(IconBrush b)
     {
         Func<Vector2, float> disc = p => Sdf.Circle(p, Vector2.Zero, 0.86f);
         b.Shadow(disc);
@@ -64,7 +64,7 @@ internal static class IconPainter
         b.Fill(p => Sdf.Circle(new Vector2(p.X * 0.7f, p.Y * 1.3f), new Vector2(-0.22f, 0.5f), 0.12f), new Color(1, 1, 1, 0.8f));
     }
 
-    private static void VideoCamera(Brush b)
+    private static void VideoCamera(IconBrush b)
     {
         var lensPts = new[] { new Vector2(0.38f, 0.14f), new Vector2(0.86f, 0.44f), new Vector2(0.86f, -0.44f), new Vector2(0.38f, -0.14f) };
         Func<Vector2, float> body = p => Sdf.Union(
@@ -77,7 +77,7 @@ internal static class IconPainter
         b.Fill(p => Sdf.Polygon(p, tri) - 0.04f, Color.FromHex("#4BD865"), Color.FromHex("#1FA33D"));
     }
 
-    private static void UpArrow(Brush b)
+    private static void UpArrow(IconBrush b)
     {
         var pts = new[]
         {
@@ -92,7 +92,7 @@ internal static class IconPainter
         b.Fill(p => Sdf.Polygon(p, shine), new Color(1, 1, 1, 0.35f));
     }
 
-    private static void PointingHand(Brush b)
+    private static void PointingHand(IconBrush b)
     {
         Func<Vector2, float> hand = p =>
         {
@@ -116,7 +116,7 @@ internal static class IconPainter
         b.Fill(p => Sdf.Box(p, new Vector2(-0.16f, 0.5f), new Vector2(0.035f, 0.14f), 0.035f), new Color(1, 1, 1, 0.9f));
     }
 
-    private static void Gear(Brush b)
+    private static void Gear(IconBrush b)
     {
         Func<Vector2, float> gear = p =>
         {
@@ -134,7 +134,7 @@ internal static class IconPainter
         b.Fill(p => Sdf.Ring(p, Vector2.Zero, 0.4f, 0.05f), new Color(0.15f, 0.19f, 0.24f, 0.35f));
     }
 
-    private static void Cards(Brush b)
+    private static void Cards(IconBrush b)
     {
         var backC = new Vector2(-0.2f, 0.04f);
         var frontC = new Vector2(0.18f, -0.04f);
@@ -150,7 +150,7 @@ internal static class IconPainter
         b.Fill(p => StarShape(Sdf.Rotate(p, frontC, -10f), frontC, 0.26f, 0.11f) - 0.02f, Color.White);
     }
 
-    private static void Star(Brush b)
+    private static void Star(IconBrush b)
     {
         Func<Vector2, float> star = p => StarShape(p, new Vector2(0, -0.04f), 0.84f, 0.38f) - 0.06f;
         b.Shadow(star);
@@ -159,7 +159,7 @@ internal static class IconPainter
         b.Fill(p => Sdf.Intersect(StarShape(p, new Vector2(0, -0.04f), 0.62f, 0.26f), p.X - 0.0f), new Color(1, 1, 1, 0.3f));
     }
 
-    private static void Close(Brush b)
+    private static void Close(IconBrush b)
     {
         Func<Vector2, float> cross = p => Sdf.Union(
             Sdf.Segment(p, new Vector2(-0.52f, -0.52f), new Vector2(0.52f, 0.52f), 0.17f),
@@ -169,7 +169,7 @@ internal static class IconPainter
         b.Fill(cross, Color.White, Color.FromHex("#E8DCDC"));
     }
 
-    private static void Lock(Brush b)
+    private static void Lock(IconBrush b)
     {
         Func<Vector2, float> shackle = p => Sdf.Union(
             Sdf.Intersect(Sdf.Ring(p, new Vector2(0, 0.26f), 0.36f, 0.16f), -(p.Y - 0.26f)),
@@ -187,7 +187,7 @@ internal static class IconPainter
         b.Fill(p => Sdf.Box(p, new Vector2(-0.38f, -0.3f), new Vector2(0.06f, 0.26f), 0.05f), new Color(1, 1, 1, 0.45f));
     }
 
-    private static void Play(Brush b)
+    private static void Play(IconBrush b)
     {
         var tri = new[] { new Vector2(-0.42f, 0.62f), new Vector2(0.64f, 0f), new Vector2(-0.42f, -0.62f) };
         Func<Vector2, float> play = p => Sdf.Polygon(p, tri) - 0.1f;
@@ -206,30 +206,5 @@ internal static class IconPainter
             pts[i] = centre + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
         return Sdf.Polygon(p, pts);
-    }
-
-    /// <summary>Paints in the icon square: −1..1, y up; distances there are scaled to pixels.</summary>
-    private sealed class Brush
-    {
-        private readonly float half;
-
-        public Brush(SpriteCanvas canvas, int size)
-        {
-            Canvas = canvas;
-            half = size * 0.5f;
-        }
-
-        public SpriteCanvas Canvas { get; }
-
-        private Vector2 ToIcon(Vector2 px) => new(px.X / half - 1f, 1f - px.Y / half);
-
-        public void Fill(Func<Vector2, float> sdf, Color color) => Canvas.Fill(p => sdf(ToIcon(p)) * half, color);
-
-        /// <summary>A vertical gradient from the shape's top (y = 1) to its bottom (y = −1).</summary>
-        public void Fill(Func<Vector2, float> sdf, Color top, Color bottom) =>
-            Canvas.Fill(p => sdf(ToIcon(p)) * half, p => Color.Lerp(top, bottom, (1f - ToIcon(p).Y) * 0.5f));
-
-        public void Shadow(Func<Vector2, float> sdf) =>
-            Canvas.Fill(p => (sdf(ToIcon(p) + new Vector2(0, 0.07f)) - Line) * half, new Color(0, 0, 0, 0.3f), half * 0.06f);
     }
 }
