@@ -10,6 +10,13 @@ public sealed class SingletonAndDelayTests : IDisposable
     {
     }
 
+    private sealed class Counted : Singleton<Counted>
+    {
+        public int enables;
+
+        protected override void OnEnable() => enables++;
+    }
+
     private sealed class Host : Behaviour
     {
     }
@@ -181,5 +188,14 @@ public sealed class SingletonAndDelayTests : IDisposable
         Assert.False(b.IsAlive);
         Assert.True(parent.IsAlive);
         Assert.Equal(0, parent.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void A_duplicate_that_destroys_itself_at_creation_is_never_enabled()
+    {
+        var first = new GameObject("a").AddComponent<Counted>();
+        var second = new GameObject("b").AddComponent<Counted>();
+        Assert.Equal(1, first.enables);
+        Assert.Equal(0, second.enables);
     }
 }

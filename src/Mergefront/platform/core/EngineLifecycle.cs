@@ -56,7 +56,7 @@ public sealed partial class Engine
                 }
             }
             // Awake may have destroyed or deactivated the object (a duplicate singleton does).
-            if (c.destroyed || destroyQueueContains(c.gameObject) || !c.gameObject.ActiveInHierarchy) return;
+            if (c.destroyed || IsQueuedForDestruction(c) || !c.gameObject.ActiveInHierarchy) return;
         }
         if (c.IsEnabledSelf && !c.enableCalled)
         {
@@ -69,7 +69,17 @@ public sealed partial class Engine
         }
     }
 
-    private bool destroyQueueContains(GameObject go) => go.destroyed;
+    /// <summary>Whether the component, its object or a parent was handed to Destroy this frame.</summary>
+    private bool IsQueuedForDestruction(Component c)
+    {
+        if (destroyQueue.Count == 0) return false;
+        if (destroyQueue.Contains(c)) return true;
+        for (Transform? t = c.Transform; t is not null; t = t.parent)
+        {
+            if (destroyQueue.Contains(t.gameObject)) return true;
+        }
+        return false;
+    }
 
     internal void EnableBehaviour(Behaviour b)
     {
