@@ -68,6 +68,8 @@ public sealed class BalanceRun
         var report = new BalanceReport();
         var ads = new NoAds();
         using var host = new HeadlessHost();
+        // Nobody watches: effects and poses that change no outcome are skipped.
+        host.Engine.SkipsPresentation = true;
         try
         {
             StartGame(SceneName, ads);
