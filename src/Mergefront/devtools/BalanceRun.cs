@@ -56,8 +56,14 @@ public sealed class BalanceRun
 
     public float FrameSeconds { get; init; } = DEFAULT_FRAME;
 
-    /// <summary>The registered scene to play: the game's own, or a variant a tool registered (other sheets or formations) to try without a rebuild.</summary>
+    /// <summary>The name of the scene to play: the game's own unless <see cref="SceneBuilder"/> says otherwise.</summary>
     public string SceneName { get; init; } = GameScene.Name;
+
+    /// <summary>
+    /// A variant of the scene (other sheets or formations) to try without a rebuild, registered under
+    /// <see cref="SceneName"/> once the run has started; null plays the game's own scene.
+    /// </summary>
+    public Action<Scene>? SceneBuilder { get; init; }
 
     /// <summary>Plays the run and returns what happened.</summary>
     public BalanceReport Play()
@@ -67,31 +73,25 @@ public sealed class BalanceRun
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var report = new BalanceReport();
         var ads = new NoAds();
+        // A run of its own: the host starts it afresh, and whoever comes next starts another.
         using var host = new HeadlessHost();
-        try
-        {
-            StartGame(SceneName, ads);
-            var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
-            if (UIManager.I is null) throw new InvalidOperationException("The Game scene has no HUD: the scripted player has no shop to use");
-            report.Stopped = Run(host, game, report.Levels);
-        }
-        finally
-        {
-            GameStatics.ResetAll();
-        }
+        StartGame(ads);
+        var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
+        if (UIManager.I is null) throw new InvalidOperationException("The Game scene has no HUD: the scripted player has no shop to use");
+        report.Stopped = Run(host, game, report.Levels);
         report.VideoRequests = ads.RewardedRequests;
         report.Elapsed = watch.Elapsed;
         return report;
     }
 
-    private static void StartGame(string scene, NoAds ads)
+    private void StartGame(NoAds ads)
     {
-        GameStatics.ResetAll();
         // No network and no ads: the run is about the fights.
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         AdRequests.StandIn = ads;
         GameScene.Register();
-        SceneManager.LoadSceneNow(scene);
+        if (SceneBuilder is { } variant) SceneManager.Register(SceneName, variant);
+        SceneManager.LoadSceneNow(SceneName);
         AutoPlayer.Attach(watchable: false);
     }
 

@@ -9,7 +9,10 @@ namespace Quorvel;
 public abstract class BaseData<T>
     where T : BaseData<T>, new()
 {
+    [RunState]
     private static T? cache;
+
+    static BaseData() => StateRegistry.Run(typeof(BaseData<T>), () => cache = null);
 
     /// <summary>The current instance, loaded on first use.</summary>
     public static T Cache => cache ?? Load();
@@ -39,6 +42,4 @@ public abstract class BaseData<T>
         cache = self;
         LocalData.Save(self, true);
     }
-
-    internal static void ResetForTests() => cache = null;
 }

@@ -16,16 +16,22 @@ public static class LocalData
 
     private const string UnsupportedDevice = "unsupported";
 
-    private static readonly Encoding encoder;
-    private static readonly Dictionary<string, byte[]> cache;
-    private static string uid;
+    private static readonly Encoding encoder = Encoding.UTF8;
 
-    static LocalData()
+    [RunState]
+    private static readonly Dictionary<string, byte[]> cache = new();
+
+    // The device tag, made on first use from the identifier the host has set by then.
+    [RunState]
+    private static string? uid;
+
+    static LocalData() => StateRegistry.Run(typeof(LocalData), () =>
     {
-        encoder = Encoding.UTF8;
-        cache = new Dictionary<string, byte[]>();
-        uid = MakeUid();
-    }
+        ForgetCachedBytes();
+        uid = null;
+    });
+
+    private static string Uid => uid ??= MakeUid();
 
     public static void Save<T>(T data, bool encrypt)
         where T : class
@@ -63,12 +69,8 @@ public static class LocalData
         return JsonWrapper.FromJson<T>(ReadJson(bytes));
     }
 
-    /// <summary>Forgets the cached records and makes the device tag again from the current identifier.</summary>
-    internal static void ResetForTests()
-    {
-        cache.Clear();
-        uid = MakeUid();
-    }
+    /// <summary>Forgets the plain bytes kept for the run: the next load reads the stored entry again.</summary>
+    internal static void ForgetCachedBytes() => cache.Clear();
 
     private static string MakeUid()
     {
@@ -84,7 +86,7 @@ public static class LocalData
 
     private static void SaveWithId(string key, string value)
     {
-        PlayerPrefs.SetString(key, value.Insert(value.Length / 3 * 2, uid));
+        PlayerPrefs.SetString(key, value.Insert(value.Length / 3 * 2, Uid));
     }
 
     private static string? LoadWithId(string key)
@@ -94,7 +96,7 @@ public static class LocalData
         int n = text.Length;
         if (n <= UID_LENGTH) return null;
         int p = (n - UID_LENGTH) / 3 * 2;
-        if (string.CompareOrdinal(text, p, uid, 0, UID_LENGTH) != 0) return null;
+        if (string.CompareOrdinal(text, p, Uid, 0, UID_LENGTH) != 0) return null;
         return text.Remove(p, UID_LENGTH);
     }
 

@@ -28,20 +28,17 @@ public sealed class SingletonAndDelayTests : IDisposable
         public void Init() => inits++;
     }
 
-    private readonly CapturingLogSink log = new();
-    private readonly Engine engine;
+    // A fresh run: no singleton of an earlier test is registered.
+    private readonly HeadlessHost run = new();
     private readonly Host host;
 
-    public SingletonAndDelayTests()
-    {
-        engine = Engine.CreateHeadless();
-        EngineLog.AddSink(log);
-        Manager.ResetInstance();
-        Keeper.ResetInstance();
-        host = new GameObject("host").AddComponent<Host>();
-    }
+    public SingletonAndDelayTests() => host = new GameObject("host").AddComponent<Host>();
 
-    public void Dispose() => EngineLog.RemoveSink(log);
+    private Engine engine => run.Engine;
+
+    private CapturingLogSink log => run.Log;
+
+    public void Dispose() => run.Dispose();
 
     [Fact]
     public void A_second_scene_singleton_destroys_itself_and_logs()
