@@ -55,6 +55,9 @@ public sealed partial class Engine
 
     public IClock Clock { get; }
 
+    /// <summary>Exceptions caught from the game's callbacks while this engine ran.</summary>
+    public CallbackFaults Faults { get; } = new();
+
     public ManualClock? ManualClock => Clock as ManualClock;
 
     public TimeState Time => time;
@@ -163,7 +166,7 @@ public sealed partial class Engine
             catch (Exception e)
             {
                 // As in any engine: one component's exception costs that component its frame, nothing more.
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }
@@ -197,7 +200,7 @@ public sealed partial class Engine
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }
@@ -210,7 +213,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
     }
 
@@ -246,7 +249,7 @@ public sealed partial class Engine
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
         startQueue.Clear();
