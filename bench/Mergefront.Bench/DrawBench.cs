@@ -1,6 +1,7 @@
+using Mergefront.Content.Devtools;
 using Mergefront.Content;
-using Mergefront.Desktop;
 using Mergefront.Desktop.Render;
+using Mergefront.Desktop;
 using Mergefront.Platform;
 using Rl = Raylib_cs;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Content;
-using Mergefront.Desktop;
 using Mergefront.Desktop.Render;
+using Mergefront.Desktop;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 using Quorvel;

@@ -1,3 +1,4 @@
+using Mergefront.Content.Devtools;
 using Mergefront.Content;
 using Mergefront.Platform;
 
