@@ -1,3 +1,4 @@
+using Mergefront.Battle;
 using Mergefront.Platform;
 using Mergefront.Services;
 using Quorvel;

@@ -1,3 +1,4 @@
+using Mergefront.Content.Sounds;
 using Mergefront.Content;
 
 namespace Mergefront.Tests.Content;

@@ -1,6 +1,7 @@
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Effects;
 
 /// <summary>The short-lived effect templates that the game spawns from the "VFXPool" pool.</summary>
 public sealed class EffectTemplates

@@ -1,6 +1,7 @@
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Effects;
 
 /// <summary>The impact effect of each projectile kind, spawned where the projectile ends.</summary>
 internal static class Impacts

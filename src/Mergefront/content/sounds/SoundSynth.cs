@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Sounds;
 
 /// <summary>
 /// Small building blocks for making sounds in code: oscillators, envelopes, pitch sweeps, noise and chords,
