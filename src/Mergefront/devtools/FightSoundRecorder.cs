@@ -1,5 +1,7 @@
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Content;
+using Mergefront.Content.Sounds;
 using Mergefront.Platform;
 using Quorvel;
 

@@ -1,4 +1,5 @@
 using Mergefront.Content;
+using Mergefront.Content.Sounds;
 using Mergefront.Devtools;
 using Mergefront.Platform;
 

@@ -1,4 +1,4 @@
-namespace Mergefront.Content;
+namespace Mergefront.Content.Sounds;
 
 /// <summary>
 /// Measures for the game's sounds, so that levels are set by numbers and a change that breaks them is seen.

@@ -1,4 +1,4 @@
-namespace Mergefront.Content;
+namespace Mergefront.Content.Sounds;
 
 /// <summary>The families of sounds that are levelled together.</summary>
 public enum SoundCategory
