@@ -277,7 +277,7 @@ public sealed partial class Engine
             pendingSceneLoad = null;
             LoadSceneNow(name, SceneManager.BuilderOf(name));
         }
-        PlayerPrefs.Store.Flush();
+        PlayerPrefs.Store.BeginFlush();
     }
 
     private void Compact()
