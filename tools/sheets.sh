@@ -8,7 +8,7 @@
 # Rebuild the game after "store": the sheets are embedded in the library.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
-resource="$here/../src/Mergefront/content/data/sheets.json"
+resource="$here/../src/Mergefront/content/levels/sheets.json"
 run() { dotnet run --project "$here/SheetTool" -v q -- "$@"; }
 
 case "${1:-}" in

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Content;
-using Mergefront.Desktop;
 using Mergefront.Desktop.Render;
+using Mergefront.Desktop;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 using Quorvel;
@@ -23,14 +24,9 @@ public sealed class FightBench : IBenchmark
 
     public void Run()
     {
-        bool window = DisplayProbe.CanOpenWindow(out string reason);
-        if (window)
-        {
-            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-            Rl.Raylib.InitWindow(540, 960, "Mergefront fight benchmark");
-            window = Rl.Raylib.IsWindowReady();
-            Rl.Raylib.SetTargetFPS(0);
-        }
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        bool window = DisplayProbe.OpenWindow(540, 960, "Mergefront fight benchmark", out string reason);
+        if (window) Rl.Raylib.SetTargetFPS(0);
         if (!window) Console.WriteLine($"No window ({reason}): only the engine step is measured.");
         try
         {

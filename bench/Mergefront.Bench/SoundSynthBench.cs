@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Mergefront.Content.Sounds;
 using Mergefront.Content;
 
 namespace Mergefront.Bench;

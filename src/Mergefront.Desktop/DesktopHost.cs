@@ -1,3 +1,4 @@
+using Mergefront.Content.Devtools;
 using Mergefront.Content;
 using Mergefront.Desktop.Input;
 using Mergefront.Desktop.Render;
@@ -36,11 +37,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; null (after printing why) when there is no display to open it on.</summary>
     public static DesktopHost? Open(DesktopOptions options)
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason)) return Fail(reason);
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
-        Rl.Raylib.InitWindow(options.Width, options.Height, "Mergefront");
-        if (!Rl.Raylib.IsWindowReady()) return Fail("the window could not be created");
+        if (!DisplayProbe.OpenWindow(options.Width, options.Height, "Mergefront", out string reason)) return Fail(reason);
         // Escape is the phone's back key, not a way out of the program.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         var host = new DesktopHost(options);

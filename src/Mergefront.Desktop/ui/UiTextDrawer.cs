@@ -1,4 +1,5 @@
 using System.Numerics;
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Rl = Raylib_cs;
 

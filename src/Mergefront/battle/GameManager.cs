@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.Progress;
 using Mergefront.Services;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.Services;
 

@@ -1,3 +1,4 @@
+using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 using Mergefront.Progress;
@@ -10,7 +11,7 @@ namespace Mergefront.Battle;
 /// One unit on the board, the player's or the enemy's. It owns its model (an <see cref="ActionController"/>
 /// made from the template of its level) and replaces it at every level change.
 /// </summary>
-public abstract partial class Monster : Behaviour
+public abstract partial class Monster : Behaviour, IBoardUnit
 {
     public const int MAX_FURY = int.MaxValue;
     public const int FURY_PER_ATTACK_MIN = 25;
@@ -32,6 +33,8 @@ public abstract partial class Monster : Behaviour
     public float attackRange = 1f;
 
     public int Level;
+
+    int IBoardUnit.Level => Level;
     public long Hp;
     public int Damage;
     public bool IsEnemy;

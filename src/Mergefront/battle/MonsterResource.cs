@@ -1,3 +1,4 @@
+using Mergefront.Board;
 using Mergefront.Platform;
 
 namespace Mergefront.Battle;

@@ -1,3 +1,4 @@
+
 namespace Sheetcraft;
 
 /// <summary>The stored material of the sheet cipher (<see cref="Security"/>). See <see cref="CipherSettings"/>.</summary>

@@ -44,6 +44,13 @@ public static class Utils
     public static IEnumerator GetTimeFromInternet()
     {
         internetTimeResult = DateTime.MinValue;
+        // Runs on a manual clock (tests, headless balance runs) never ask the public server: they get
+        // "no time" unless they point the query at a server or a stand-in of their own.
+        if (Mergefront.Platform.Engine.Current.ManualClock is not null && InternetTimeSettings.Source is null &&
+            InternetTimeSettings.Address == InternetTimeSettings.DefaultAddress)
+        {
+            yield break;
+        }
         Task<DateTime> fetch = Task.Run(InternetTime.FetchAsync);
         while (!fetch.IsCompleted) yield return null;
         // The fetch catches its own failures; a faulted task would mean a bug there, still no time.

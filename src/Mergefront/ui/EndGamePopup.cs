@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 using Mergefront.Progress;

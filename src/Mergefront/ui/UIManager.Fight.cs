@@ -1,5 +1,6 @@
 using System.Collections;
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.Progress;
 using Mergefront.Services;

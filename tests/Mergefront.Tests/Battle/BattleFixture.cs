@@ -1,4 +1,6 @@
 using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 using Mergefront.Progress;

@@ -1,3 +1,4 @@
+using Mergefront.Content.Levels;
 using Mergefront.Content;
 
 namespace Mergefront.Tests.Content;

@@ -1,3 +1,4 @@
+using Mergefront.Content.Sounds;
 using Mergefront.Content;
 using Mergefront.Platform;
 

@@ -1,4 +1,8 @@
 using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content.Levels;
+using Mergefront.Content.Models;
+using Mergefront.Content.Sounds;
 using Mergefront.Content;
 using Mergefront.Platform;
 using Mergefront.Progress;

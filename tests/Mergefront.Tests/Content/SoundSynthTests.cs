@@ -1,3 +1,4 @@
+using Mergefront.Content.Sounds;
 using Mergefront.Content;
 
 namespace Mergefront.Tests.Content;
@@ -54,6 +55,20 @@ public sealed class SoundSynthTests
             Assert.InRange(levels[i], env.Level(i / (float)SoundSynth.SampleRate, held) - 0.02f, env.Level(i / (float)SoundSynth.SampleRate, held) + 0.02f);
         }
         Assert.Equal(0f, levels[^1]);
+    }
+
+    [Theory]
+    [InlineData(0.08f)]
+    [InlineData(0.3f)]
+    public void A_pluck_rings_for_its_decay_however_briefly_it_is_held(float decay)
+    {
+        var b = SoundSynth.Silence(1f);
+        SoundSynth.Tone(b, 0, 0.01f, 440f, Waveform.Sine, 1f, Adsr.Pluck(decay));
+
+        // Half way through its decay a struck note is 20 dB down; after one and a half decays and its release, silent.
+        float half = SoundSynth.Peak(b.AsSpan(SoundSynth.Samples(0.002f + decay * 0.5f), SoundSynth.Samples(0.005f)));
+        Assert.InRange(half, 0.08f, 0.12f);
+        Assert.Equal(0f, SoundSynth.Peak(b.AsSpan(SoundSynth.Samples(0.002f + decay * Adsr.DecayRun + 0.021f))));
     }
 
     [Fact]

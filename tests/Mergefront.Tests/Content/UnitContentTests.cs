@@ -1,4 +1,7 @@
 using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content.Effects;
+using Mergefront.Content.Models;
 using Mergefront.Content;
 using Mergefront.Platform;
 using Mergefront.Presentation;

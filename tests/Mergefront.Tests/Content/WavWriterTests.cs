@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Mergefront.Content.Sounds;
 using Mergefront.Content;
 using Mergefront.Platform;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Mergefront.Content.Models;
 using RecordCipher = Quorvel.Security;
 using SheetCipher = Sheetcraft.Security;
 

@@ -1,4 +1,5 @@
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.Progress;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Mergefront.Battle;
+using Mergefront.Board;
 using Newtonsoft.Json;
 using Sheetcraft;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.Progress;
 using Quorvel;

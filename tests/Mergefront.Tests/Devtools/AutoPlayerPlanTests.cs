@@ -1,4 +1,5 @@
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Devtools;
 using Mergefront.Platform;
 using Mergefront.Progress;

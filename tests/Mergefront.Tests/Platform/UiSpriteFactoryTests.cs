@@ -1,3 +1,4 @@
+using Mergefront.Content.UI;
 using Mergefront.Platform;
 
 namespace Mergefront.Tests.Platform;
@@ -10,7 +11,7 @@ public sealed class UiSpriteFactoryTests
         var style = new RoundedRectStyle { Width = 120, Height = 60, Radius = 20, Top = Color.White };
         Assert.Same(SpriteFactory.RoundedRect(style), SpriteFactory.RoundedRect(style with { }));
         Assert.NotSame(SpriteFactory.RoundedRect(style), SpriteFactory.RoundedRect(style with { Radius = 10 }));
-        Assert.Same(SpriteFactory.Icon(UiIcon.Coin, 64), SpriteFactory.Icon(UiIcon.Coin, 64));
+        Assert.Same(GameIcons.Get(UiIcon.Coin, 64), GameIcons.Get(UiIcon.Coin, 64));
     }
 
     [Fact]
@@ -67,7 +68,7 @@ public sealed class UiSpriteFactoryTests
     [InlineData(UiIcon.Play)]
     public void Icons_fill_part_of_their_square_and_leave_the_corners_clear(UiIcon icon)
     {
-        var tex = (Texture2D)SpriteFactory.Icon(icon, 64).Texture;
+        var tex = (Texture2D)GameIcons.Get(icon, 64).Texture;
         int covered = 0;
         for (int y = 0; y < 64; y++)
         {

@@ -1,3 +1,4 @@
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 
 namespace Mergefront.Tests.Platform;

@@ -1,4 +1,6 @@
 using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content.UI;
 using Mergefront.Content;
 using Mergefront.Platform;
 using Mergefront.Presentation;

@@ -1,3 +1,4 @@
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.Progress;
 using Mergefront.Services;

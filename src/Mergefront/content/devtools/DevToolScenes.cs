@@ -1,9 +1,14 @@
 using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content.Levels;
+using Mergefront.Content.Models;
+using Mergefront.Content.Scenery;
+using Mergefront.Content.Sounds;
 using Mergefront.Devtools;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Devtools;
 
 /// <summary>The scenes of the two developer tools: the unit photographer and the animation test.</summary>
 public static class DevToolScenes

@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Effects;
 
 /// <summary>Shorthand for the particle systems that effects, auras and projectiles are made of.</summary>
 internal static class ParticleKit

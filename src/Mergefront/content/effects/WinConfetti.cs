@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Effects;
 
 /// <summary>The confetti burst of a won level: bright flakes of several colours, fluttering down.</summary>
 internal static class WinConfetti

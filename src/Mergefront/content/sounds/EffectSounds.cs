@@ -1,6 +1,6 @@
-using static Mergefront.Content.SoundSynth;
+using static Mergefront.Content.Sounds.SoundSynth;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Sounds;
 
 /// <summary>The short sounds of the game, each a small recipe of tones and noise.</summary>
 internal static class EffectSounds

@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Sounds;
 
 /// <summary>
 /// Every sound clip of the game, synthesised in code. <see cref="Shared"/> makes them once, on first use, and

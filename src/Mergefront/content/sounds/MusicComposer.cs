@@ -1,6 +1,6 @@
-using static Mergefront.Content.SoundSynth;
+using static Mergefront.Content.Sounds.SoundSynth;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Sounds;
 
 /// <summary>
 /// The background loop: 16 bars in C major at 112 beats a minute (about 34.3 s). Two phrases over I–V–vi–IV and

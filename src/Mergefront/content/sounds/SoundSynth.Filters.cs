@@ -1,4 +1,4 @@
-namespace Mergefront.Content;
+namespace Mergefront.Content.Sounds;
 
 public static partial class SoundSynth
 {

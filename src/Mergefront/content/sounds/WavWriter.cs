@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.Sounds;
 
 /// <summary>Writes a clip as a mono 16-bit PCM WAV file, so the synthesised sounds can be listened to anywhere.</summary>
 public static class WavWriter

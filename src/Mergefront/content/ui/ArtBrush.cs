@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// Paints shapes given as signed distances onto a sprite canvas in a frame where half the canvas height

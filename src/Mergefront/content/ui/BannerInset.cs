@@ -1,7 +1,7 @@
 using Mergefront.Platform;
 using Mergefront.Services;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// Keeps a bottom-anchored panel above the banner ad: once the banner shows, the panel rises by the

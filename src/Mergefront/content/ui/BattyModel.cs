@@ -1,6 +1,8 @@
+using Mergefront.Content.Models;
+using Mergefront.Content.Scenery;
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// The flying bonus: a small treasure chest with a gold coin on its lock, borne by two feathered wings

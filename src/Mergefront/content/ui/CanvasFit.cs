@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// Keeps the whole 1080 x 1920 layout on screen: screens narrower than it follow the width (they get more

@@ -1,8 +1,9 @@
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.UI;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>The unit card and the card collection with its warriors and rangers tabs.</summary>
 public static class CardsBuilder
@@ -165,7 +166,7 @@ public static class CardsBuilder
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
         button.OnClick.AddListener(onClick);
-        PopupKit.Picture(rt, "Icon", SpriteFactory.Icon(icon, 128), new Vector2(0f, 4f), new Vector2(104f, 104f));
+        PopupKit.Picture(rt, "Icon", GameIcons.Get(icon, 128), new Vector2(0f, 4f), new Vector2(104f, 104f));
         PopupKit.Label(rt, "Caption", caption, 31f, new Vector2(0f, -90f), new Vector2(200f, 40f), outline: 4f);
     }
 }

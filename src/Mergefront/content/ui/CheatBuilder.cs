@@ -1,7 +1,7 @@
 using Mergefront.Platform;
 using Mergefront.UI;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>The testers' panel, opened by holding the back key (Escape).</summary>
 public static class CheatBuilder

@@ -1,7 +1,7 @@
 using Mergefront.Battle;
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// The tutorial's drag hint: a hand that carries one unit onto its twin, again and again, with an arrow

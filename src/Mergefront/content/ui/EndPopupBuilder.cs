@@ -1,9 +1,10 @@
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.Services;
 using Mergefront.UI;
-using static Mergefront.Content.HudKit;
+using static Mergefront.Content.UI.HudKit;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// The end-of-level popup: a dimmed screen, the result ribbon over the presented unit, and the panel with
@@ -45,7 +46,7 @@ internal static class EndPopupBuilder
         popup.loseBanner = Banner(main, "LoseBanner", "DEFEAT", ("#B7BCD6", "#6A6F96", "#454A72"), rays: false);
 
         Label(main, "RewardCaption", "REWARD", 46f, HudStyle.Cream, new Vector2(0f, 392f), new Vector2(400f, 60f), outline: 5f);
-        Picture(main, "RewardCoin", SpriteFactory.Icon(UiIcon.Coin), new Vector2(-190f, 296f), new Vector2(130f, 130f));
+        Picture(main, "RewardCoin", GameIcons.Get(UiIcon.Coin), new Vector2(-190f, 296f), new Vector2(130f, 130f));
         popup.rewardNumber = Label(main, "RewardNumber", "+0", 104f, HudStyle.Gold, new Vector2(60f, 298f), new Vector2(420f, 130f),
             TextAnchor.MiddleLeft, outline: 8f);
 
@@ -98,9 +99,9 @@ internal static class EndPopupBuilder
         popup.spinArrow = marker;
 
         var video = Button(group, "VideoButton", new Vector2(0f, -96f), new Vector2(640f, 180f), HudStyle.Video, popup.OnShowVideoClick);
-        Picture(video.Transform, "VideoIcon", SpriteFactory.Icon(UiIcon.VideoCamera), new Vector2(-222f, 8f), new Vector2(132f, 132f));
+        Picture(video.Transform, "VideoIcon", GameIcons.Get(UiIcon.VideoCamera), new Vector2(-222f, 8f), new Vector2(132f, 132f));
         popup.videoRewardNumber = Label(video.Transform, "VideoRewardNumber", "0", 86f, Color.White, new Vector2(14f, 8f), new Vector2(300f, 120f), outline: 8f);
-        Picture(video.Transform, "Coin", SpriteFactory.Icon(UiIcon.Coin), new Vector2(222f, 8f), new Vector2(100f, 100f));
+        Picture(video.Transform, "Coin", GameIcons.Get(UiIcon.Coin), new Vector2(222f, 8f), new Vector2(100f, 100f));
 
         var refuse = Button(group, "NoThanks", new Vector2(0f, -310f), new Vector2(380f, 100f),
             HudStyle.Pill with { BorderWidth = 0f, Top = new Color(0.2f, 0.1f, 0.05f, 0.28f), Bottom = new Color(0.2f, 0.1f, 0.05f, 0.34f) },
@@ -115,7 +116,7 @@ internal static class EndPopupBuilder
         var group = Fill(main, "Group2");
         popup.group2 = group.GameObject;
         Label(group, "Caption", "TOTAL", 52f, HudStyle.Cream, new Vector2(0f, 190f), new Vector2(400f, 70f), outline: 5f);
-        Picture(group, "Coin", SpriteFactory.Icon(UiIcon.Coin), new Vector2(-210f, 80f), new Vector2(150f, 150f));
+        Picture(group, "Coin", GameIcons.Get(UiIcon.Coin), new Vector2(-210f, 80f), new Vector2(150f, 150f));
         popup.group2RewardNumber = Label(group, "Group2RewardNumber", "0", 120f, HudStyle.Gold, new Vector2(70f, 82f), new Vector2(440f, 150f),
             TextAnchor.MiddleLeft, outline: 9f);
         var collect = Button(group, "CollectButton", new Vector2(0f, -150f), new Vector2(560f, 180f), HudStyle.Collect, () =>

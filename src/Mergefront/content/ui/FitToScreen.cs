@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// Shrinks a popup's frame when the window is wider than the phone shape and the canvas gets too short

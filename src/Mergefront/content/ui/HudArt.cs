@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// The HUD's own pictures, painted by code: the unit-kind emblems, the result ribbons, the light rays

@@ -1,7 +1,8 @@
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.UI;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>What <see cref="HudBuilder.Build"/> made.</summary>
 public sealed record HudObjects(Canvas Canvas, UIManager Manager, EndGamePopup EndGamePopup);

@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>Small widget makers for the HUD and its popups. Sizes and positions are reference-canvas units (1080 x 1920).</summary>
 internal static class HudKit

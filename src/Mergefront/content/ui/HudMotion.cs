@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>Turns a widget slowly and for ever (the light rays behind the presented unit).</summary>
 public sealed class Spin : Behaviour

@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>The HUD's colours and panel looks: warm golds and oranges, chunky buttons with a lip and a gloss.</summary>
 internal static class HudStyle

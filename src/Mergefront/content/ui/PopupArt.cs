@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>The settings pictures.</summary>
 internal enum SettingIcon

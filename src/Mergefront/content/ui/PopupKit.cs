@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// The widgets the popups are made of: rectangles, rounded panels, bold outlined labels, chunky buttons,
@@ -122,7 +122,7 @@ internal static class PopupKit
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
         button.OnClick.AddListener(onClick);
-        Picture(rt, "Cross", SpriteFactory.Icon(UiIcon.Close, 128), Vector2.Zero, new Vector2(82f, 82f));
+        Picture(rt, "Cross", GameIcons.Get(UiIcon.Close, 128), Vector2.Zero, new Vector2(82f, 82f));
         return button;
     }
 

@@ -1,8 +1,10 @@
 using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.UI;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>Everything <see cref="PopupsBuilder.Build"/> made, for the scene's wiring and for tests.</summary>
 public sealed class PopupSet
@@ -107,14 +109,14 @@ public static class PopupsBuilder
             new Vector2(700f, 130f));
         note.Wrap = true;
 
-        Prize(frame, SpriteFactory.Icon(UiIcon.Coin, 256), new Vector2(0f, 85f), 250f);
+        Prize(frame, GameIcons.Get(UiIcon.Coin, 256), new Vector2(0f, 85f), 250f);
         controller.coin = PopupKit.Label(frame, "Coin", "+0", 110f, new Vector2(0f, -135f), new Vector2(700f, 140f), CoinGold, outline: 7f);
 
         PopupKit.Button(frame, "ClaimButton", new Vector2(-195f, -340f), new Vector2(350f, 170f), PopupKit.GreenButton, controller.Claim,
             "CLAIM", 66f);
         var video = PopupKit.Button(frame, "VideoButton", new Vector2(195f, -340f), new Vector2(350f, 170f), PopupKit.OrangeButton,
             controller.ShowVideo);
-        PopupKit.Picture(video.Transform, "Video", SpriteFactory.Icon(UiIcon.VideoCamera, 128), new Vector2(-70f, 8f), new Vector2(110f, 110f));
+        PopupKit.Picture(video.Transform, "Video", GameIcons.Get(UiIcon.VideoCamera, 128), new Vector2(-70f, 8f), new Vector2(110f, 110f));
         PopupKit.Label(video.Transform, "Caption", "x3", 76f, new Vector2(60f, 8f), new Vector2(150f, 110f));
         PopupKit.CloseButton(frame, new Vector2(-30f, -30f), new Vector2(1f, 1f), controller.Hide);
         return controller;
@@ -141,7 +143,7 @@ public static class PopupsBuilder
         controller.coin = PopupKit.Label(frame, "Coin", "+0", 110f, new Vector2(0f, -135f), new Vector2(700f, 140f), CoinGold, outline: 7f);
         var video = PopupKit.Button(frame, "VideoButton", new Vector2(0f, -340f), new Vector2(520f, 170f), PopupKit.OrangeButton,
             controller.ShowVideo);
-        PopupKit.Picture(video.Transform, "Video", SpriteFactory.Icon(UiIcon.VideoCamera, 128), new Vector2(-140f, 8f), new Vector2(110f, 110f));
+        PopupKit.Picture(video.Transform, "Video", GameIcons.Get(UiIcon.VideoCamera, 128), new Vector2(-140f, 8f), new Vector2(110f, 110f));
         PopupKit.Label(video.Transform, "Caption", "OPEN", 72f, new Vector2(50f, 8f), new Vector2(260f, 110f));
         PopupKit.CloseButton(frame, new Vector2(-30f, -30f), new Vector2(1f, 1f), controller.Hide);
         return controller;
@@ -176,8 +178,8 @@ public static class PopupsBuilder
     /// <summary>The inside of a video button: the camera, a coin and the amount, and a corner badge with the multiple.</summary>
     private static Text VideoCaption(Transform button, string multiple, float y)
     {
-        PopupKit.Picture(button, "Video", SpriteFactory.Icon(UiIcon.VideoCamera, 128), new Vector2(-215f, y + 8f), new Vector2(120f, 120f));
-        PopupKit.Picture(button, "Coin", SpriteFactory.Icon(UiIcon.Coin, 128), new Vector2(-90f, y + 8f), new Vector2(96f, 96f));
+        PopupKit.Picture(button, "Video", GameIcons.Get(UiIcon.VideoCamera, 128), new Vector2(-215f, y + 8f), new Vector2(120f, 120f));
+        PopupKit.Picture(button, "Coin", GameIcons.Get(UiIcon.Coin, 128), new Vector2(-90f, y + 8f), new Vector2(96f, 96f));
         var amount = PopupKit.Label(button, "RewardNumber", "0", 80f, new Vector2(90f, y + 8f), new Vector2(260f, 110f), CoinGold, outline: 6f);
         var badge = PopupKit.Rect(button, "Multiple", new Vector2(-10f, 10f), new Vector2(130f, 90f), new Vector2(1f, 1f));
         PopupKit.Panel(badge, new RoundedRectStyle

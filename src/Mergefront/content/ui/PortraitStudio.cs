@@ -1,9 +1,10 @@
 using Mergefront.Battle;
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 using Mergefront.UI;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// Takes the unit portraits (cards, shop offers, the end-of-level popup without a preview) once, when the

@@ -1,8 +1,10 @@
+using Mergefront.Battle;
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 using Mergefront.UI;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// The unit preview of the popups: a stage far off the board, on a render layer of its own, holding a copy

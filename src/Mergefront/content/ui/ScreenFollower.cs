@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>
 /// Keeps an interface widget over a 3D object: every frame, after the object has moved, the widget goes to

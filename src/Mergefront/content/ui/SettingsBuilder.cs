@@ -1,7 +1,7 @@
 using Mergefront.Platform;
 using Mergefront.UI;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>The settings popup: a dim backdrop and a panel of three switches that slides in from above.</summary>
 public static class SettingsBuilder

@@ -1,9 +1,11 @@
 using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.UI;
-using static Mergefront.Content.HudKit;
+using static Mergefront.Content.UI.HudKit;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>The bottom panel: a shop group for each unit kind (melee left, ranged right) and the fight button between them.</summary>
 internal static class ShopBuilder
@@ -62,10 +64,10 @@ internal static class ShopBuilder
         var group = new SpawnGroupUI
         {
             mainButton = main,
-            coinIcon = Picture(t, "CoinIcon", SpriteFactory.Icon(UiIcon.Coin), new Vector2(-94f, -66f), new Vector2(78f, 78f)),
-            videoIcon = Picture(t, "VideoIcon", SpriteFactory.Icon(UiIcon.VideoCamera), new Vector2(-94f, -64f), new Vector2(86f, 86f)),
+            coinIcon = Picture(t, "CoinIcon", GameIcons.Get(UiIcon.Coin), new Vector2(-94f, -66f), new Vector2(78f, 78f)),
+            videoIcon = Picture(t, "VideoIcon", GameIcons.Get(UiIcon.VideoCamera), new Vector2(-94f, -64f), new Vector2(86f, 86f)),
             costText = Label(t, "CostText", "0", 54f, Color.White, new Vector2(26f, -64f), new Vector2(180f, 70f)),
-            upgradeIcon = Picture(t, "UpgradeIcon", SpriteFactory.Icon(UiIcon.UpArrow), new Vector2(112f, 96f), new Vector2(96f, 96f)),
+            upgradeIcon = Picture(t, "UpgradeIcon", GameIcons.Get(UiIcon.UpArrow), new Vector2(112f, 96f), new Vector2(96f, 96f)),
         };
         group.videoIcon.GameObject.SetActive(false);
         group.upgradeIcon.GameObject.SetActive(false);
@@ -82,7 +84,7 @@ internal static class ShopBuilder
         Picture(frame, "Emblem", emblem, Vector2.Zero, new Vector2(70f, 70f));
         group.buyMaxAvatar = Picture(frame, "Avatar", null, Vector2.Zero, new Vector2(92f, 92f));
         Label(mt, "MaxText", "MAX", 34f, HudStyle.PaleGold, new Vector2(36f, 24f), new Vector2(150f, 40f), outline: 4f);
-        Picture(mt, "Coin", SpriteFactory.Icon(UiIcon.Coin), new Vector2(-18f, -18f), new Vector2(46f, 46f));
+        Picture(mt, "Coin", GameIcons.Get(UiIcon.Coin), new Vector2(-18f, -18f), new Vector2(46f, 46f));
         group.buyMaxCost = Label(mt, "BuyMaxCost", "0", 42f, Color.White, new Vector2(56f, -16f), new Vector2(132f, 50f), outline: 5f);
         group.buyMaxButton = max;
         max.GameObject.SetActive(false);

@@ -1,6 +1,6 @@
 using Mergefront.Platform;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>Turns its object slowly about the view axis (the light behind a prize), while it is shown.</summary>
 public sealed class Spinner : Behaviour

@@ -1,8 +1,9 @@
+using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.UI;
-using static Mergefront.Content.HudKit;
+using static Mergefront.Content.UI.HudKit;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>The top bar: the coin counter, the level caption and the in-game reward video bubble.</summary>
 internal static class TopBarBuilder
@@ -17,7 +18,7 @@ internal static class TopBarBuilder
 
         var coins = Rect(top, "Coins", TopLeft, Centre, new Vector2(250f, -105f), new Vector2(380f, 112f));
         Panel(coins, HudStyle.Pill, blocks: false);
-        Picture(coins, "CoinIcon", SpriteFactory.Icon(UiIcon.Coin), new Vector2(-165f, 0f), new Vector2(140f, 140f));
+        Picture(coins, "CoinIcon", GameIcons.Get(UiIcon.Coin), new Vector2(-165f, 0f), new Vector2(140f, 140f));
         ui.coinText = Label(coins, "CoinText", "0", 70f, HudStyle.Gold, new Vector2(35f, 2f), new Vector2(270f, 100f));
         ui.coinContainer = coins;
 
@@ -30,7 +31,7 @@ internal static class TopBarBuilder
         rt.AnchorMin = rt.AnchorMax = TopRight;
         rt.AnchoredPosition = new Vector2(-190f, -265f);
         reward.GameObject.AddComponent<Bob>().offset = new Vector2(0f, 10f);
-        Picture(reward.Transform, "VideoIcon", SpriteFactory.Icon(UiIcon.VideoCamera), new Vector2(-125f, 6f), new Vector2(120f, 120f));
+        Picture(reward.Transform, "VideoIcon", GameIcons.Get(UiIcon.VideoCamera), new Vector2(-125f, 6f), new Vector2(120f, 120f));
         ui.inGameRewardText = Label(reward.Transform, "RewardText", "+0", 54f, Color.White, new Vector2(22f, 4f), new Vector2(190f, 90f));
     }
 }

@@ -1,8 +1,8 @@
 using Mergefront.Platform;
 using Mergefront.UI;
-using static Mergefront.Content.HudKit;
+using static Mergefront.Content.UI.HudKit;
 
-namespace Mergefront.Content;
+namespace Mergefront.Content.UI;
 
 /// <summary>The tutorial's pointing hand and drag hint, and the toast. None of them catches the pointer.</summary>
 internal static class TutorialBuilder
@@ -17,7 +17,7 @@ internal static class TutorialBuilder
     {
         // The root is what the tutorial moves onto a button; the picture hangs below it, fingertip on the root.
         var root = Rect(canvas, "ClickHand", Vector2.Zero, Vector2.Zero);
-        var hand = Picture(root, "Hand", SpriteFactory.Icon(UiIcon.PointingHand), new Vector2(128f, 6f), new Vector2(190f, 190f));
+        var hand = Picture(root, "Hand", GameIcons.Get(UiIcon.PointingHand), new Vector2(128f, 6f), new Vector2(190f, 190f));
         // Tilted so the finger points at the button from its lower right, clear of the price.
         hand.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
         var bob = hand.GameObject.AddComponent<Bob>();
@@ -40,7 +40,7 @@ internal static class TutorialBuilder
         Label(caption, "CaptionText", "Drag to merge", 62f, Color.White, new Vector2(0f, 2f), new Vector2(520f, 100f));
         hint.caption = caption;
         var handRoot = Rect(layer, "Hand", Vector2.Zero, Vector2.Zero);
-        Picture(handRoot, "HandPicture", SpriteFactory.Icon(UiIcon.PointingHand), new Vector2(26f, -88f), new Vector2(180f, 180f));
+        Picture(handRoot, "HandPicture", GameIcons.Get(UiIcon.PointingHand), new Vector2(26f, -88f), new Vector2(180f, 180f));
         hint.hand = handRoot;
         layer.GameObject.SetActive(false);
         ui.dragTutorial = layer.GameObject;

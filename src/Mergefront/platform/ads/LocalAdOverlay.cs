@@ -56,7 +56,7 @@ public sealed class LocalAdOverlay
             img.Color = BallColors[i];
         }
         play = Widget("AdPlay", stage, new Vector2(0, 150), new Vector2(150, 150));
-        play.GameObject.AddComponent<Image>().Sprite = SpriteFactory.Icon(UiIcon.Play);
+        play.GameObject.AddComponent<Image>().Sprite = Glyphs.Play();
 
         var bar = Widget("AdProgressBack", card, new Vector2(0, -330), new Vector2(700, 36));
         var barImage = bar.GameObject.AddComponent<Image>();
@@ -76,7 +76,7 @@ public sealed class LocalAdOverlay
         closeRt.Pivot = new Vector2(1, 1);
         closeRt.AnchoredPosition = new Vector2(-30, -30);
         var closeImage = closeRt.GameObject.AddComponent<Image>();
-        closeImage.Sprite = SpriteFactory.Icon(UiIcon.Close);
+        closeImage.Sprite = Glyphs.Close();
         close = closeRt.GameObject.AddComponent<Button>();
         close.OnClick.AddListener(() => CloseClicked?.Invoke());
 

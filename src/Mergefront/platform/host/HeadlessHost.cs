@@ -25,8 +25,6 @@ public sealed class HeadlessHost : IDisposable
         Notifications = new MemoryNotificationPlatform();
         NotificationServices.Platform = Notifications;
         DeviceClock.LocalNow = static () => DateTime.Now;
-        // No network in headless runs: the internet clock answers "no time" unless a run says otherwise.
-        Quorvel.InternetTimeSettings.Source = static () => Task.FromResult(DateTime.MinValue);
         Application.ResetForTests();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mergefront-headless-" + Environment.ProcessId);
         RandomGen.Seed(seed);

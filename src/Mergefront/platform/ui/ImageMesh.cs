@@ -1,3 +1,4 @@
+
 namespace Mergefront.Platform;
 
 /// <summary>A corner of a drawn triangle: widget-local position (canvas units, y up) and texture coordinates.</summary>

@@ -1,3 +1,4 @@
+
 namespace Mergefront.Platform;
 
 /// <summary>Glyph widths of a font, as fractions of the font size (a backend measures its real font).</summary>

@@ -4,7 +4,7 @@ namespace Mergefront.Platform;
 /// Paints shapes given as signed distances into a square canvas seen as −1..1 with y up; distances there
 /// are scaled to pixels. Icons and the game's own interface art use it.
 /// </summary>
-internal sealed class IconBrush
+public sealed class IconBrush
 {
     private readonly float half;
     private readonly float line;

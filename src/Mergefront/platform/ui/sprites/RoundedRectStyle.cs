@@ -40,18 +40,3 @@ public sealed record RoundedRectStyle
 
     public RoundedRectStyle WithSize(int width, int height) => this with { Width = width, Height = height };
 }
-
-/// <summary>The procedural icons.</summary>
-public enum UiIcon
-{
-    Coin = 0,
-    VideoCamera = 1,
-    UpArrow = 2,
-    PointingHand = 3,
-    Gear = 4,
-    Cards = 5,
-    Star = 6,
-    Close = 7,
-    Lock = 8,
-    Play = 9,
-}

@@ -5,7 +5,7 @@ namespace Mergefront.Platform;
 /// edges. Colours are kept premultiplied while painting; transparent pixels take the colour of the nearest
 /// shape so that filtering on the GPU does not darken the edges.
 /// </summary>
-internal sealed class SpriteCanvas
+public sealed class SpriteCanvas
 {
     private readonly float[] rgba;
     private readonly float[] bleed;

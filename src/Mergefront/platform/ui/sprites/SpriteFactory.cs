@@ -1,3 +1,4 @@
+
 namespace Mergefront.Platform;
 
 /// <summary>
@@ -23,7 +24,7 @@ public static class SpriteFactory
         lock (gate) cache.Clear();
     }
 
-    private static Sprite Cached(object key, Func<Sprite> make)
+    internal static Sprite Cached(object key, Func<Sprite> make)
     {
         lock (gate)
         {
@@ -142,13 +143,5 @@ public static class SpriteFactory
             float r = diameter * 0.5f - 0.5f - thickness * 0.5f;
             c.Fill(p => Sdf.Ring(p, centre, r, thickness), color);
             return new Sprite(c.ToTexture("Ring"), new Rect(0, 0, diameter, diameter), Vector4.Zero, 1f, "Ring");
-        });
-
-    /// <summary>One of the game's icons, <paramref name="size"/> pixels square, drawn for a size x size widget.</summary>
-    public static Sprite Icon(UiIcon icon, int size = 128) =>
-        Cached(("icon", icon, size), () =>
-        {
-            var tex = IconPainter.Paint(icon, size);
-            return new Sprite(tex, new Rect(0, 0, size, size), Vector4.Zero, 1f, icon.ToString());
         });
 }
