@@ -87,14 +87,36 @@ public sealed partial class Engine
         for (int i = 0; i < frames; i++) Step(frame);
     }
 
+    /// <summary>
+    /// Frames of game time one <see cref="Step"/> runs: the fight speed. Each frame is as long as it would be
+    /// alone and runs its own fixed steps, so a faster game plays the same frames, only more of them between
+    /// two pictures. Read again before every frame, so lowering it stops at once. Real time advances only in
+    /// the first (the others are instantaneous on the wall clock).
+    /// </summary>
+    public int FramesPerStep
+    {
+        get => framesPerStep;
+        set => framesPerStep = Math.Clamp(value, 1, MaxFramesPerStep);
+    }
+
+    public const int MaxFramesPerStep = 8;
+
+    private int framesPerStep = 1;
+
     public void Step()
     {
         double now = Clock.Now;
         double real = Math.Max(0, now - lastClock);
         lastClock = now;
+        RunFrame(real, real);
+        for (int extra = 1; extra < framesPerStep; extra++) RunFrame(0, real);
+    }
+
+    private void RunFrame(double real, double length)
+    {
         time.unscaledDeltaTime = (float)real;
         time.realTime += real;
-        double game = Math.Min(real, time.MaximumDeltaTime) * time.timeScale;
+        double game = Math.Min(length, time.MaximumDeltaTime) * time.timeScale;
         time.deltaTime = (float)game;
         time.gameTime += game;
         time.frameCount++;
