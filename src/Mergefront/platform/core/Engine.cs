@@ -302,7 +302,7 @@ public sealed partial class Engine
             pendingSceneLoad = null;
             LoadSceneNow(name, SceneManager.BuilderOf(name));
         }
-        PlayerPrefs.Store.Flush();
+        PlayerPrefs.Store.BeginFlush();
     }
 
     private void Compact()
