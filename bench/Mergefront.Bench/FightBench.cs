@@ -24,14 +24,9 @@ public sealed class FightBench : IBenchmark
 
     public void Run()
     {
-        bool window = DisplayProbe.CanOpenWindow(out string reason);
-        if (window)
-        {
-            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-            Rl.Raylib.InitWindow(540, 960, "Mergefront fight benchmark");
-            window = Rl.Raylib.IsWindowReady();
-            Rl.Raylib.SetTargetFPS(0);
-        }
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        bool window = DisplayProbe.OpenWindow(540, 960, "Mergefront fight benchmark", out string reason);
+        if (window) Rl.Raylib.SetTargetFPS(0);
         if (!window) Console.WriteLine($"No window ({reason}): only the engine step is measured.");
         try
         {

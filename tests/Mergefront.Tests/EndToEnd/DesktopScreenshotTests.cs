@@ -18,7 +18,7 @@ public sealed class DesktopScreenshotTests
     [XvfbFact]
     public void The_program_draws_the_board_the_units_on_their_sides_and_the_caption()
     {
-        Assert.True(Xvfb.RunPath is not null, "xvfb-run is missing: CI must install xvfb, xauth and libgl1-mesa-dri");
+        Assert.True(VirtualDisplay.ServerPath is not null, "Xvfb is missing: CI must install xvfb and libgl1-mesa-dri");
         string dir = Path.Combine(Path.GetTempPath(), "mergefront-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -69,7 +69,7 @@ public sealed class DesktopScreenshotTests
     [XvfbFact]
     public void A_screenshot_that_cannot_be_written_is_reported_and_exits_1()
     {
-        Assert.True(Xvfb.RunPath is not null, "xvfb-run is missing: CI must install xvfb, xauth and libgl1-mesa-dri");
+        Assert.True(VirtualDisplay.ServerPath is not null, "Xvfb is missing: CI must install xvfb and libgl1-mesa-dri");
         string dir = Path.Combine(Path.GetTempPath(), "mergefront-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try

@@ -53,7 +53,7 @@ public sealed partial class Engine
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Exception(e);
+                    CallbackFaults.ReportToCurrent(e);
                 }
             }
             // Awake may have destroyed or deactivated the object (a duplicate singleton does).
@@ -93,7 +93,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
         if (!b.hasStarted && !b.queuedForStart)
         {
@@ -113,7 +113,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
         b.EngineDisable();
     }
@@ -221,7 +221,7 @@ public sealed partial class Engine
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Exception(e);
+                    CallbackFaults.ReportToCurrent(e);
                 }
             }
         }
