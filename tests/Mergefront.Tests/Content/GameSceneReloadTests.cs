@@ -48,6 +48,10 @@ public sealed class GameSceneReloadTests : IDisposable
         // The walk-through's first step: only buying is allowed.
         Assert.Equal(1, GameManager.I!.Level);
         Assert.True(Grabber.lockMove);
+        // The run-wide services refuse the reloaded scene's second start.
+        host.ExpectError("FirebaseManager already started");
+        host.ExpectError("AdsManager already initialized.");
+        host.ExpectError("NotificationsManager already initialized.");
         return EngineObject.FindObjectsOfType<CheatPopup>().Single();
     }
 

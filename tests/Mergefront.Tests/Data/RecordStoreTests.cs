@@ -123,6 +123,7 @@ public sealed class RecordStoreTests : IDisposable
         PlayerPrefs.SetString(UserKey, corrupt);
         // Forget the run's bytes so that the entry is read again.
         LocalData.ForgetCachedBytes();
+        store.ExpectError(errorStart);
 
         Assert.Same(current, UserData.Load());
         Assert.Equal(55, current.coin);
@@ -135,6 +136,7 @@ public sealed class RecordStoreTests : IDisposable
     public void Corrupt_entry_on_first_load_starts_a_new_record(string corrupt, string errorStart)
     {
         PlayerPrefs.SetString(UserKey, corrupt);
+        store.ExpectError(errorStart);
 
         Assert.Equal(0, UserData.Cache.coin);
         Assert.StartsWith(errorStart, Assert.Single(store.Log.At(LogLevel.Error)).Message);

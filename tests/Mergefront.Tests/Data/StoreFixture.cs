@@ -26,6 +26,9 @@ internal sealed class StoreFixture : IDisposable
         DeviceInfo.UniqueIdentifier = device;
     }
 
+    /// <summary>This run is meant to log an error containing the text (see <see cref="HeadlessHost.ExpectError"/>).</summary>
+    public void ExpectError(string text) => host.ExpectError(text);
+
     /// <summary>A new run on the same device: the caches are gone, the store stays.</summary>
     public void Restart() => SwitchDevice(DeviceInfo.UniqueIdentifier);
 

@@ -17,6 +17,7 @@ public sealed class RenderVibrationTests
         Assert.Equal(2, heard);
 
         Vibration.Vibrated += () => throw new InvalidOperationException("boom");
+        host.ExpectError("boom");
         Vibration.Vibrate();
         Assert.Single(host.Log.At(LogLevel.Error));
     }

@@ -47,6 +47,7 @@ public sealed class InternetTimeTests : IDisposable
         InternetTimeSettings.Address = server.Address;
         InternetTimeSettings.Timeout = TimeSpan.FromSeconds(0.5);
         Utils.internetTimeResult = Earlier;
+        host.ExpectError("Timeout");
 
         int frames = Drive(Utils.GetTimeFromInternet());
 
@@ -129,6 +130,7 @@ public sealed class InternetTimeTests : IDisposable
 
     private void AssertFailsWithOneError(string logged)
     {
+        host.ExpectError(logged);
         Utils.internetTimeResult = Earlier;
 
         Drive(Utils.GetTimeFromInternet());

@@ -43,6 +43,7 @@ public sealed class SingletonAndDelayTests : IDisposable
     [Fact]
     public void A_second_scene_singleton_destroys_itself_and_logs()
     {
+        run.ExpectError("2 instances of Manager destroy 1");
         var first = new GameObject("a").AddComponent<Manager>();
         var second = new GameObject("b").AddComponent<Manager>();
         engine.Step(0.016f);
@@ -190,6 +191,7 @@ public sealed class SingletonAndDelayTests : IDisposable
     [Fact]
     public void A_duplicate_that_destroys_itself_at_creation_is_never_enabled()
     {
+        run.ExpectError("2 instances of Counted destroy 1");
         var first = new GameObject("a").AddComponent<Counted>();
         var second = new GameObject("b").AddComponent<Counted>();
         Assert.Equal(1, first.enables);
