@@ -133,6 +133,7 @@ public sealed class HudTests : IDisposable
     public void Upgrading_a_unit_at_its_highest_level_shows_the_toast_keeps_the_coins_and_offers_no_video()
     {
         Start(long.MaxValue / 4, HudFixture.FullBoard(MonsterType.Melee, HudFixture.UnitLevels - 1));
+        f.Host.ExpectError("Max level");
         f.Host.Click(f.Group(MonsterType.Melee).mainButton!);
         Assert.Equal("HERO HAS REACHED MAXIMUM LEVEL", f.Ui.toastText!.Content);
         Assert.Equal(long.MaxValue / 4, UserData.Load().coin);

@@ -55,6 +55,9 @@ public sealed partial class Engine
 
     public IClock Clock { get; }
 
+    /// <summary>Exceptions caught from the game's callbacks while this engine ran.</summary>
+    public CallbackFaults Faults { get; } = new();
+
     public ManualClock? ManualClock => Clock as ManualClock;
 
     public TimeState Time => time;
@@ -185,7 +188,7 @@ public sealed partial class Engine
             catch (Exception e)
             {
                 // As in any engine: one component's exception costs that component its frame, nothing more.
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }
@@ -219,7 +222,7 @@ public sealed partial class Engine
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }
@@ -232,7 +235,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
     }
 
@@ -268,7 +271,7 @@ public sealed partial class Engine
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
         startQueue.Clear();
