@@ -55,6 +55,8 @@ public static class Program
         finally
         {
             PlayerPrefs.Save();
+            // Waits for the writer and folds the journal into the preference file.
+            (PlayerPrefs.Store as IDisposable)?.Dispose();
             if (fileLog is not null)
             {
                 EngineLog.RemoveSink(fileLog);

@@ -160,7 +160,7 @@ public sealed class BalanceRun
     }
 
     /// <summary>No video is ever ready and no interstitial is shown; asking for a video is counted.</summary>
-    private sealed class NoAds : IAdRequests
+    internal sealed class NoAds : IAdRequests
     {
         public int RewardedRequests { get; private set; }
 
