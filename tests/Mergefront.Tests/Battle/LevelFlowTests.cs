@@ -70,6 +70,7 @@ public sealed class LevelFlowTests : IDisposable
     public void A_negative_stored_level_plays_the_first_level_and_is_logged()
     {
         Start(storedLevel: -3);
+        f.Host.ExpectError("Level index -3 is below 0; playing level index 0");
         Assert.Equal(0, f.Game.levelIndex);
         Assert.Equal("关卡 1/5", hud.Captions[^1]);
         Assert.Contains(f.Host.Log.At(LogLevel.Error), e => e.Message.Contains("below 0"));

@@ -1,3 +1,4 @@
+using Mergefront.Board;
 using Mergefront.Battle;
 using Mergefront.Content.Sounds;
 using Mergefront.Platform;
@@ -125,6 +126,10 @@ internal static class MeleeModels
 
     public static ActionController[] BuildAll(AnimatorController clips, AnimatorController golemClips, GameSounds sounds)
     {
+        if (Looks.Length != UnitLevels.COUNT)
+        {
+            throw new InvalidOperationException($"The melee models have {Looks.Length} looks for {UnitLevels.COUNT} unit levels");
+        }
         var result = new ActionController[Looks.Length];
         for (int level = 0; level < Looks.Length; level++)
         {

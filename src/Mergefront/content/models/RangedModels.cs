@@ -1,3 +1,4 @@
+using Mergefront.Board;
 using Mergefront.Battle;
 using Mergefront.Content.Sounds;
 using Mergefront.Platform;
@@ -135,6 +136,10 @@ internal static class RangedModels
 
     public static ActionController[] BuildAll(AnimatorController clips, GameSounds sounds)
     {
+        if (Looks.Length != UnitLevels.COUNT)
+        {
+            throw new InvalidOperationException($"The ranged models have {Looks.Length} looks for {UnitLevels.COUNT} unit levels");
+        }
         var result = new ActionController[Looks.Length];
         for (int level = 0; level < Looks.Length; level++) result[level] = Make(level, Looks[level], clips, sounds);
         return result;

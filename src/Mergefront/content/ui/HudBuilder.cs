@@ -33,6 +33,7 @@ public static class HudBuilder
         // Drawing order is creation order: bars, shop, tutorial marks, the popup, and the toast over all.
         TopBarBuilder.Build(root.Transform, ui);
         ShopBuilder.Build(root.Transform, ui);
+        ShopBuilder.BuildSpeed(root.Transform);
         TutorialBuilder.BuildDragHint(root.Transform, canvas, ui);
         TutorialBuilder.BuildHand(root.Transform, ui);
         var popup = EndPopupBuilder.Build(root.Transform);

@@ -18,8 +18,14 @@ public interface IPreferenceStore
 
     void DeleteKey(string key);
 
-    /// <summary>Writes pending changes to storage. A store without storage does nothing.</summary>
+    /// <summary>Writes pending changes to storage and returns when they are there. A store without storage does nothing.</summary>
     void Flush();
+
+    /// <summary>Starts writing pending changes without waiting for the disk; the engine calls it after every frame.</summary>
+    void BeginFlush() => Flush();
+
+    /// <summary>Why saving does not work at the moment, in a few words for the player; null while it works.</summary>
+    string? WriteProblem => null;
 }
 
 /// <summary>A store that lives in memory only: tests and headless runs.</summary>
