@@ -28,6 +28,8 @@ internal sealed class DesktopHost : IDisposable
     {
         this.options = options;
         engine = new Engine(new StopwatchClock());
+        // A callback that throws is logged and the game goes on; the crash log keeps it for the report.
+        engine.Faults.ReportTo(AnalyticsServices.Crash);
         engine.SetScreenSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
         backend = new RaylibRenderBackend(renderer);

@@ -29,8 +29,15 @@ public sealed class DesktopOptions
                                  background (default DIR: <data dir>/Game/Screenshots), then exit
           --animation-test       open the animation test scene (six buttons, every model)
           --autoplay             a scripted player plays the game, slowly enough to watch
-          --balance [N]          play levels 1..N (default 60) headless with the scripted
-                                 player, print what happened as a table, then exit
+          --balance [N]          the balance lab: every strategy plays levels 1..N (default 60)
+                                 headless from a fresh record, in parallel child processes;
+                                 prints the scripted player's table, the lab's summary and
+                                 whether each rule of the curve held, then exits
+          --report DIR           with --balance: write CSV tables and PNG charts into DIR
+          --strategies LIST      with --balance: comma-separated, from scripted, merge-first,
+                                 buy-max-first, random (default all)
+          --seeds N              with --balance: seeds of the random player (default 12)
+          --jobs N               with --balance: runs at once (default: the number of cores)
           --help                 show this text and exit
         """;
 
@@ -78,6 +85,22 @@ public sealed class DesktopOptions
     public int? BalanceLevels { get; private set; }
 
     public const int DefaultBalanceLevels = 60;
+
+    /// <summary>--report: where the lab writes its tables and charts.</summary>
+    public string? ReportDir { get; private set; }
+
+    public IReadOnlyList<string> Strategies { get; private set; } = Mergefront.Devtools.Strategies.PlayStrategy.Names;
+
+    public int Seeds { get; private set; } = 12;
+
+    public int Jobs { get; private set; } = Environment.ProcessorCount;
+
+    /// <summary>--balance-worker STRATEGY SEED LEVELS TRIES: one lab run for a parent lab process (not for people).</summary>
+    public Mergefront.Devtools.LabJob? WorkerJob { get; private set; }
+
+    public int WorkerLevels { get; private set; }
+
+    public int WorkerTries { get; private set; }
 
     /// <summary>Scenes the program can open by name.</summary>
     public static readonly string[] Scenes = { "Game", "Showcase" };
@@ -148,6 +171,35 @@ public sealed class DesktopOptions
                     else if (Number(levels, 1, 1000, out int count)) o.BalanceLevels = count;
                     else return Fail(out error, "--balance needs a number of levels from 1 to 1000");
                     break;
+                case "--report":
+                    o.ReportDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ReportDir)) return Fail(out error, "--report needs a folder");
+                    break;
+                case "--strategies":
+                    string? list = Value();
+                    var names = (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    var all = Mergefront.Devtools.Strategies.PlayStrategy.Names;
+                    if (names.Length == 0 || names.Any(n => !all.Contains(n)))
+                        return Fail(out error, "--strategies needs a comma-separated list from: " + string.Join(", ", all));
+                    o.Strategies = names.Distinct().ToArray();
+                    break;
+                case "--seeds":
+                    if (!Number(Value(), 1, 1000, out int seeds)) return Fail(out error, "--seeds needs a number from 1 to 1000");
+                    o.Seeds = seeds;
+                    break;
+                case "--jobs":
+                    if (!Number(Value(), 1, 256, out int jobs)) return Fail(out error, "--jobs needs a number from 1 to 256");
+                    o.Jobs = jobs;
+                    break;
+                case "--balance-worker":
+                    string? ws = Value(), wseed = Value(), wl = Value(), wt = Value();
+                    if (ws is null || !Mergefront.Devtools.Strategies.PlayStrategy.Names.Contains(ws) || !Number(wseed, 0, int.MaxValue, out int sd)
+                        || !Number(wl, 1, 1000, out int wlv) || !Number(wt, 1, 1000, out int wtr))
+                        return Fail(out error, "--balance-worker needs STRATEGY SEED LEVELS TRIES");
+                    o.WorkerJob = new Mergefront.Devtools.LabJob(ws, sd);
+                    o.WorkerLevels = wlv;
+                    o.WorkerTries = wtr;
+                    break;
                 case "--animation-test":
                     o.Scene = "AnimationTest";
                     break;
@@ -162,6 +214,8 @@ public sealed class DesktopOptions
             }
         }
         o.FramesGiven = framesGiven;
+        if (o.BalanceLevels is null && (o.ReportDir is not null))
+            return Fail(out error, "--report goes with --balance");
         return o;
     }
 

@@ -27,11 +27,15 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
+        if (options.WorkerJob is { } job)
+        {
+            return Mergefront.Devtools.BalanceLab.Work(job, options.WorkerLevels, options.WorkerTries, Console.Out);
+        }
         if (options.BalanceLevels is { } levels)
         {
-            // Headless, with its own in-memory record: no window, and the player's data folder is left alone.
-            Console.Write(new Mergefront.Devtools.BalanceRun { Levels = levels }.Play().ToTable());
-            return ExitOk;
+            // Headless, each run in a child process with its own in-memory record: no window, and the
+            // player's data folder is left alone.
+            return Lab.LabCommand.Run(options, levels);
         }
 
         string dataDir = options.ResolveDataDir();
@@ -55,6 +59,8 @@ public static class Program
         finally
         {
             PlayerPrefs.Save();
+            // Waits for the writer and folds the journal into the preference file.
+            (PlayerPrefs.Store as IDisposable)?.Dispose();
             if (fileLog is not null)
             {
                 EngineLog.RemoveSink(fileLog);

@@ -1,6 +1,7 @@
 using Mergefront.Battle;
 using Mergefront.Board;
 using Mergefront.Content;
+using Mergefront.Devtools.Strategies;
 using Mergefront.Platform;
 using Mergefront.Progress;
 using Mergefront.UI;
@@ -56,6 +57,15 @@ public sealed class BalanceRun
 
     public float FrameSeconds { get; init; } = DEFAULT_FRAME;
 
+    /// <summary>Who plays: a strategy's name (<see cref="PlayStrategy.Names"/>).</summary>
+    public string Strategy { get; init; } = PlayStrategy.SCRIPTED;
+
+    /// <summary>Seeds the engine's random numbers and the random strategy.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Called with the level number after each level is done (won or given up).</summary>
+    public Action<LevelRecord>? LevelDone { get; init; }
+
     /// <summary>The registered scene to play: the game's own, or a variant a tool registered (other sheets or formations) to try without a rebuild.</summary>
     public string SceneName { get; init; } = GameScene.Name;
 
@@ -67,10 +77,11 @@ public sealed class BalanceRun
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var report = new BalanceReport();
         var ads = new NoAds();
-        using var host = new HeadlessHost();
+        var strategy = PlayStrategy.Create(Strategy, Seed);
+        using var host = new HeadlessHost(seed: Seed);
         try
         {
-            StartGame(SceneName, ads);
+            StartGame(SceneName, ads, strategy);
             var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
             if (UIManager.I is null) throw new InvalidOperationException("The Game scene has no HUD: the scripted player has no shop to use");
             report.Stopped = Run(host, game, report.Levels);
@@ -84,7 +95,7 @@ public sealed class BalanceRun
         return report;
     }
 
-    private static void StartGame(string scene, NoAds ads)
+    private static void StartGame(string scene, NoAds ads, PlayStrategy strategy)
     {
         GameStatics.ResetAll();
         // No network and no ads: the run is about the fights.
@@ -92,7 +103,7 @@ public sealed class BalanceRun
         AdRequests.StandIn = ads;
         GameScene.Register();
         SceneManager.LoadSceneNow(scene);
-        AutoPlayer.Attach(watchable: false);
+        AutoPlayer.Attach(watchable: false, strategy);
     }
 
     /// <summary>Steps frames until the levels are played; the reason when the run ended early, else null.</summary>
@@ -125,6 +136,7 @@ public sealed class BalanceRun
                     if (won || current.Fights.Count >= MaxTries)
                     {
                         levels.Add(current);
+                        LevelDone?.Invoke(current);
                         if (!won) return $"level {current.Level} was not won in {MaxTries} tries";
                         if (levels.Count >= Levels) return null;
                         current = new LevelRecord(current.Level + 1);

@@ -143,6 +143,7 @@ public sealed class ControllerTests : IDisposable
     {
         var t = BattleFixture.RangedTemplate(BattleFixture.BulletTemplate<Arrow>());
         t.customDatas = t.customDatas.Take(2).ToArray();
+        f.Host.ExpectError("Mỗi AC phải tương ứng với 1 customDatas");
         var m = EngineObject.Instantiate(t);
         m.Init(0, false);
         Assert.Equal(1, f.Host.Log.Count(LogLevel.Error, "Mỗi AC phải tương ứng với 1 customDatas"));

@@ -27,6 +27,10 @@ public sealed class GameSceneReloadTests : IDisposable
         SceneManager.LoadSceneNow(GameScene.Name);
         host.RunFor(1f);
         var cheat = EngineObject.FindObjectsOfType<CheatPopup>().Single();
+        // The run-wide services refuse the reloaded scene's second start.
+        host.ExpectError("FirebaseManager already started");
+        host.ExpectError("AdsManager already initialized.");
+        host.ExpectError("NotificationsManager already initialized.");
         cheat.Add1BCoin();
         cheat.IncLevel();
         cheat.IncLevel();

@@ -346,6 +346,7 @@ public sealed class AdsTests : IDisposable
         ads.LoadSucceeds(AdFormat.Rewarded);
         int loads = ads.LoadRequests.Count;
 
+        host.ExpectError("AdsManager already initialized.");
         var second = LoadScene("reloaded");
         After(0.5);
         Assert.Contains(host.Log.At(LogLevel.Error),
@@ -370,6 +371,7 @@ public sealed class AdsTests : IDisposable
         At(1);
         int loads = Loads(AdFormat.Rewarded);
 
+        host.ExpectError("AdsManager already initialized.");
         LoadScene("reloaded");
         Assert.Equal(loads + 1, Loads(AdFormat.Rewarded));
         After(5);

@@ -101,6 +101,8 @@ public sealed class AudioAndAnalyticsTests : IDisposable
     public void A_failed_check_leaves_reporting_off_and_a_second_start_in_the_run_is_refused()
     {
         var client = new RecordingAnalyticsClient { AutoAnswer = DependencyStatus.UnavailableMissing };
+        host.ExpectError("Could not resolve all analytics client dependencies: UnavailableMissing");
+        host.ExpectError("FirebaseManager already started");
         var fm = Analytics(client);
         host.RunUntil(() => host.Log.At(LogLevel.Error).Any(), 2f, wallClockMsPerFrame: 2);
         Assert.False(fm.FirebaseInitialized);

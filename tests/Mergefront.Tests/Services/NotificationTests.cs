@@ -73,6 +73,9 @@ public sealed class NotificationTests : IDisposable
     {
         Launch();
         host.Step(8);
+        // Both run-wide services refuse the second scene's start.
+        host.ExpectError("NotificationsManager already initialized.");
+        host.ExpectError("FirebaseManager already started");
         Launch("again");
         host.Step(8);
         Assert.Contains(host.Log.At(LogLevel.Error), e => e.Message.Contains("NotificationsManager already initialized."));
@@ -122,6 +125,7 @@ public sealed class NotificationTests : IDisposable
             Assert.Empty(new FileNotificationPlatform(path).Scheduled);
 
             File.WriteAllText(path, "{ not json");
+            host.ExpectError("could not be read and starts empty");
             Assert.Empty(new FileNotificationPlatform(path).Scheduled);
             Assert.Contains(host.Log.At(LogLevel.Error), e => e.Message.Contains("could not be read"));
         }

@@ -56,6 +56,9 @@ public sealed partial class Engine
 
     public IClock Clock { get; }
 
+    /// <summary>Exceptions caught from the game's callbacks while this engine ran.</summary>
+    public CallbackFaults Faults { get; } = new();
+
     public ManualClock? ManualClock => Clock as ManualClock;
 
     public TimeState Time => time;
@@ -186,7 +189,7 @@ public sealed partial class Engine
             catch (Exception e)
             {
                 // As in any engine: one component's exception costs that component its frame, nothing more.
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }
@@ -220,7 +223,7 @@ public sealed partial class Engine
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }
@@ -233,7 +236,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
     }
 
@@ -269,7 +272,7 @@ public sealed partial class Engine
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
         startQueue.Clear();
@@ -300,7 +303,7 @@ public sealed partial class Engine
             pendingSceneLoad = null;
             LoadSceneNow(name, SceneManager.BuilderOf(name));
         }
-        PlayerPrefs.Store.Flush();
+        PlayerPrefs.Store.BeginFlush();
     }
 
     private void Compact()

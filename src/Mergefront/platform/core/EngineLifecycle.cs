@@ -52,7 +52,7 @@ public sealed partial class Engine
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Exception(e);
+                    CallbackFaults.ReportToCurrent(e);
                 }
             }
             // Awake may have destroyed or deactivated the object (a duplicate singleton does).
@@ -92,7 +92,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
         if (!b.hasStarted && !b.queuedForStart)
         {
@@ -112,7 +112,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
         b.EngineDisable();
     }
@@ -220,7 +220,7 @@ public sealed partial class Engine
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Exception(e);
+                    CallbackFaults.ReportToCurrent(e);
                 }
             }
         }

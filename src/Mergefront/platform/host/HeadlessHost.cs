@@ -31,6 +31,9 @@ public sealed class HeadlessHost : IDisposable
         Vibration.ResetForTests();
         Log = new CapturingLogSink();
         EngineLog.AddSink(Log);
+        Errors = new HostErrors();
+        EngineLog.AddSink(Errors);
+        Engine.Faults.Reported += Errors.OnFault;
     }
 
     public Engine Engine { get; }
@@ -49,7 +52,27 @@ public sealed class HeadlessHost : IDisposable
 
     public CapturingLogSink Log { get; }
 
-    public void Dispose() => EngineLog.RemoveSink(Log);
+    /// <summary>Error log lines and callback exceptions of this run; <see cref="Dispose"/> fails on any not expected.</summary>
+    public HostErrors Errors { get; }
+
+    /// <summary>This run is meant to log an error: a line containing the text, or an exception of that type name.</summary>
+    public void ExpectError(string textOrType) => Errors.Expect(textOrType);
+
+    /// <summary>Throws <see cref="UnexpectedErrorsException"/> for errors logged so far that no test expected.</summary>
+    public void CheckErrors() => Errors.Check();
+
+    /// <summary>Detaches from the log, then fails when the run logged an error that the test did not expect.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        EngineLog.RemoveSink(Log);
+        EngineLog.RemoveSink(Errors);
+        Engine.Faults.Reported -= Errors.OnFault;
+        Errors.Check();
+    }
+
+    private bool disposed;
 
     // ----- time -----
 

@@ -22,7 +22,7 @@ public static class Vibration
         catch (Exception e)
         {
             // The shake is decoration; the game's caller must never fail because of it.
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
     }
 
