@@ -79,6 +79,7 @@ public sealed class BattleFixture : IDisposable
         Audio.lose = Clip("lose");
         Audio.buttonClick = Clip("click");
         Audio.reward = Clip("reward");
+        Audio.buy = Clip("buy");
 
         new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
 
