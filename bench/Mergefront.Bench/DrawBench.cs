@@ -19,16 +19,10 @@ public sealed class DrawBench : IBenchmark
 
     public void Run()
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        if (!DisplayProbe.OpenWindow(540, 960, "Mergefront draw benchmark", out string reason))
         {
             Console.WriteLine($"The draw benchmark needs a window and there is none: {reason}. Run it under xvfb-run.");
-            return;
-        }
-        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.InitWindow(540, 960, "Mergefront draw benchmark");
-        if (!Rl.Raylib.IsWindowReady())
-        {
-            Console.WriteLine("The window could not be opened: draw benchmark skipped.");
             return;
         }
         Rl.Raylib.SetTargetFPS(0);

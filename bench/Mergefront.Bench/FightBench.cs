@@ -24,14 +24,9 @@ public sealed class FightBench : IBenchmark
 
     public void Run()
     {
-        bool window = DisplayProbe.CanOpenWindow(out string reason);
-        if (window)
-        {
-            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-            Rl.Raylib.InitWindow(540, 960, "Mergefront fight benchmark");
-            window = Rl.Raylib.IsWindowReady();
-            Rl.Raylib.SetTargetFPS(0);
-        }
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        bool window = DisplayProbe.OpenWindow(540, 960, "Mergefront fight benchmark", out string reason);
+        if (window) Rl.Raylib.SetTargetFPS(0);
         if (!window) Console.WriteLine($"No window ({reason}): only the engine step is measured.");
         try
         {
@@ -52,7 +47,6 @@ public sealed class FightBench : IBenchmark
     private static (double Step, double Draw, int Renderers) Fight(bool simple, bool window)
     {
         using var host = new HeadlessHost();
-        GameStatics.ResetAll();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         GameScene.Register();
         SceneManager.LoadSceneNow(GameScene.Name);
@@ -107,7 +101,7 @@ public sealed class FightBench : IBenchmark
         foreach (HeroActionType stage in Enum.GetValues<HeroActionType>())
         {
             var clip = new AnimationClip(stage.ToString(), stage == HeroActionType.Attack ? 0.9f : 1f, stage != HeroActionType.Die);
-            if (stage == HeroActionType.Attack) clip.AddEvent(0.45f, "OnAttack");
+            if (stage == HeroActionType.Attack) clip.AddEvent(0.45f, nameof(HeroActionController.OnAttack));
             var state = c.AddState(stage.ToString(), clip);
             if (stage != HeroActionType.Idle) c.AddAnyStateTransition(state).When(ActionController.STAGE, ConditionMode.Equals, (int)stage);
         }

@@ -126,7 +126,6 @@ public sealed class HeadlessFightBench : IBenchmark
     public static GameManager SetUpFight(HeadlessHost host, bool drawn = false)
     {
         host.Engine.SkipsPresentation = !drawn;
-        GameStatics.ResetAll();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         GameScene.Register();
         SceneManager.LoadSceneNow(GameScene.Name);

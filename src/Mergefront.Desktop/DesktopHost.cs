@@ -21,12 +21,15 @@ internal sealed class DesktopHost : IDisposable
     private readonly RaylibRenderBackend backend;
     private readonly CameraShake shake = new();
     private readonly DesktopExtras extras;
-    private int appliedFrameRate = int.MinValue;
+    private readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
+    private double nextFrameDue;
 
     private DesktopHost(DesktopOptions options)
     {
         this.options = options;
         engine = new Engine(new StopwatchClock());
+        // A callback that throws is logged and the game goes on; the crash log keeps it for the report.
+        engine.Faults.ReportTo(AnalyticsServices.Crash);
         engine.SetScreenSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
         backend = new RaylibRenderBackend(renderer);
@@ -37,11 +40,10 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; null (after printing why) when there is no display to open it on.</summary>
     public static DesktopHost? Open(DesktopOptions options)
     {
-        if (!DisplayProbe.CanOpenWindow(out string reason)) return Fail(reason);
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
-        Rl.Raylib.InitWindow(options.Width, options.Height, "Mergefront");
-        if (!Rl.Raylib.IsWindowReady()) return Fail("the window could not be created");
+        if (!DisplayProbe.OpenWindow(options.Width, options.Height, "Mergefront", out string reason)) return Fail(reason);
+        SetWindowIcon();
         // Escape is the phone's back key, not a way out of the program.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         var host = new DesktopHost(options);
@@ -52,6 +54,18 @@ internal sealed class DesktopHost : IDisposable
         SceneManager.LoadSceneNow(options.Scene);
         if (options.AutoPlay) AutoPlayer.Attach(watchable: true);
         return host;
+    }
+
+    /// <summary>The same icon as the launcher entries, painted at the size window managers like best.</summary>
+    private static unsafe void SetWindowIcon()
+    {
+        const int Size = 64;
+        byte[] pixels = Icon.AppIcon.Paint(Size);
+        fixed (byte* data = pixels)
+        {
+            // GLFW copies the pixels, so they need not outlive the call.
+            Rl.Raylib.SetWindowIcon(new Rl.Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private static DesktopHost? Fail(string reason)
@@ -66,11 +80,12 @@ internal sealed class DesktopHost : IDisposable
     {
         int frames = 0;
         double shootAt = -1;
+        // The frame rate is kept here, not by raylib, so that the wait between frames can poll the input.
+        Rl.Raylib.SetTargetFPS(0);
+        input.Poll(engine.Input, Rl.Raylib.GetScreenHeight());
         while (!Rl.Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            ApplyFrameRate();
             int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
-            input.Read(engine.Input, h);
             engine.SetScreenSize(w, h);
             engine.Step();
             input.ApplyCursor(engine.Input);
@@ -92,17 +107,35 @@ internal sealed class DesktopHost : IDisposable
             }
             if (!DrawFrame(w, h, last ? options.ScreenshotPath : null)) return 1;
             if (last) break;
+            // The end of the frame polled the events once; read that poll, then keep polling until the next frame.
+            input.Read(engine.Input, Rl.Raylib.GetScreenHeight());
+            WaitForNextFrame();
         }
         EngineLog.Info($"Mergefront closing after {frames} frames");
         return 0;
     }
 
-    private void ApplyFrameRate()
+    /// <summary>
+    /// Waits out the rest of the frame at the game's target rate, polling the window system's events about
+    /// every millisecond: a click shorter than a frame then still shows as a press and a release.
+    /// </summary>
+    private void WaitForNextFrame()
     {
-        int wanted = Application.TargetFrameRate;
-        if (wanted == appliedFrameRate) return;
-        appliedFrameRate = wanted;
-        Rl.Raylib.SetTargetFPS(wanted > 0 ? wanted : 0);
+        int rate = Application.TargetFrameRate;
+        double now = pace.Elapsed.TotalSeconds;
+        if (rate <= 0)
+        {
+            nextFrameDue = now;
+            return;
+        }
+        double period = 1.0 / rate;
+        // After a slow frame start afresh instead of racing to catch up.
+        nextFrameDue = Math.Max(nextFrameDue + period, now);
+        while (pace.Elapsed.TotalSeconds < nextFrameDue - 0.0005)
+        {
+            Thread.Sleep(1);
+            input.Poll(engine.Input, Rl.Raylib.GetScreenHeight());
+        }
     }
 
     /// <summary>Draws one frame; false when the screenshot asked for could not be written.</summary>

@@ -29,8 +29,17 @@ public sealed class DesktopOptions
                                  background (default DIR: <data dir>/Game/Screenshots), then exit
           --animation-test       open the animation test scene (six buttons, every model)
           --autoplay             a scripted player plays the game, slowly enough to watch
-          --balance [N]          play levels 1..N (default 60) headless with the scripted
-                                 player, print what happened as a table, then exit
+          --balance [N]          the balance lab: every strategy plays levels 1..N (default 60)
+                                 headless from a fresh record, in parallel child processes;
+                                 prints the scripted player's table, the lab's summary and
+                                 whether each rule of the curve held, then exits
+          --report DIR           with --balance: write CSV tables and PNG charts into DIR
+          --strategies LIST      with --balance: comma-separated, from scripted, merge-first,
+                                 buy-max-first, random (default all)
+          --seeds N              with --balance: seeds of the random player (default 12)
+          --jobs N               with --balance: runs at once (default: the number of cores)
+          --write-icons DIR      write the program's icon (PNGs, .ico, .icns) into DIR, then exit
+          --version              print the version and exit
           --help                 show this text and exit
         """;
 
@@ -48,6 +57,12 @@ public sealed class DesktopOptions
     public bool FramesGiven { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Set by --version: print the version and exit.</summary>
+    public bool Version { get; private set; }
+
+    /// <summary>Set by --write-icons: where the icon files go; no window is opened.</summary>
+    public string? IconDir { get; private set; }
 
     /// <summary>The scene to open; the game unless a tool or a test asks for another.</summary>
     public string Scene { get; private set; } = DefaultScene;
@@ -79,6 +94,22 @@ public sealed class DesktopOptions
 
     public const int DefaultBalanceLevels = 60;
 
+    /// <summary>--report: where the lab writes its tables and charts.</summary>
+    public string? ReportDir { get; private set; }
+
+    public IReadOnlyList<string> Strategies { get; private set; } = Mergefront.Devtools.Strategies.PlayStrategy.Names;
+
+    public int Seeds { get; private set; } = 12;
+
+    public int Jobs { get; private set; } = Environment.ProcessorCount;
+
+    /// <summary>--balance-worker STRATEGY SEED LEVELS TRIES: one lab run for a parent lab process (not for people).</summary>
+    public Mergefront.Devtools.LabJob? WorkerJob { get; private set; }
+
+    public int WorkerLevels { get; private set; }
+
+    public int WorkerTries { get; private set; }
+
     /// <summary>Scenes the program can open by name.</summary>
     public static readonly string[] Scenes = { "Game", "Showcase" };
 
@@ -101,6 +132,13 @@ public sealed class DesktopOptions
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
+                    break;
+                case "--write-icons":
+                    o.IconDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.IconDir)) return Fail(out error, "--write-icons needs a folder");
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
@@ -148,6 +186,35 @@ public sealed class DesktopOptions
                     else if (Number(levels, 1, 1000, out int count)) o.BalanceLevels = count;
                     else return Fail(out error, "--balance needs a number of levels from 1 to 1000");
                     break;
+                case "--report":
+                    o.ReportDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ReportDir)) return Fail(out error, "--report needs a folder");
+                    break;
+                case "--strategies":
+                    string? list = Value();
+                    var names = (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    var all = Mergefront.Devtools.Strategies.PlayStrategy.Names;
+                    if (names.Length == 0 || names.Any(n => !all.Contains(n)))
+                        return Fail(out error, "--strategies needs a comma-separated list from: " + string.Join(", ", all));
+                    o.Strategies = names.Distinct().ToArray();
+                    break;
+                case "--seeds":
+                    if (!Number(Value(), 1, 1000, out int seeds)) return Fail(out error, "--seeds needs a number from 1 to 1000");
+                    o.Seeds = seeds;
+                    break;
+                case "--jobs":
+                    if (!Number(Value(), 1, 256, out int jobs)) return Fail(out error, "--jobs needs a number from 1 to 256");
+                    o.Jobs = jobs;
+                    break;
+                case "--balance-worker":
+                    string? ws = Value(), wseed = Value(), wl = Value(), wt = Value();
+                    if (ws is null || !Mergefront.Devtools.Strategies.PlayStrategy.Names.Contains(ws) || !Number(wseed, 0, int.MaxValue, out int sd)
+                        || !Number(wl, 1, 1000, out int wlv) || !Number(wt, 1, 1000, out int wtr))
+                        return Fail(out error, "--balance-worker needs STRATEGY SEED LEVELS TRIES");
+                    o.WorkerJob = new Mergefront.Devtools.LabJob(ws, sd);
+                    o.WorkerLevels = wlv;
+                    o.WorkerTries = wtr;
+                    break;
                 case "--animation-test":
                     o.Scene = "AnimationTest";
                     break;
@@ -162,6 +229,8 @@ public sealed class DesktopOptions
             }
         }
         o.FramesGiven = framesGiven;
+        if (o.BalanceLevels is null && (o.ReportDir is not null))
+            return Fail(out error, "--report goes with --balance");
         return o;
     }
 

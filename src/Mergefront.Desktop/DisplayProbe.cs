@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Rl = Raylib_cs;
 
 namespace Mergefront.Desktop;
 
@@ -8,16 +9,37 @@ namespace Mergefront.Desktop;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>True when a window may be tried; false with the reason when there is surely no display.</summary>
-    public static bool CanOpenWindow(out string reason)
+    /// <summary>
+    /// Opens Raylib's window; false with the reason when there is no display or the window could not be
+    /// created. The probe's connection stays open until GLFW has its own.
+    /// </summary>
+    public static bool OpenWindow(int width, int height, string title, out string reason)
+    {
+        using (var display = Hold(out reason))
+        {
+            if (display is null) return false;
+            Rl.Raylib.InitWindow(width, height, title);
+        }
+        if (Rl.Raylib.IsWindowReady()) return true;
+        reason = "the window could not be created (see the graphics messages above)";
+        return false;
+    }
+
+    /// <summary>
+    /// Connects to the display; null with the reason when there is surely none. Keep the returned hold
+    /// until the window exists: an X server started for this program alone (xvfb-run, CI) resets when its
+    /// last client leaves, and a probe that let go at once would leave GLFW a server in the middle of
+    /// that reset.
+    /// </summary>
+    public static IDisposable? Hold(out string reason)
     {
         reason = "";
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux()) return new Connection(0);
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = "no display (DISPLAY is not set)";
-            return false;
+            return null;
         }
         try
         {
@@ -25,15 +47,28 @@ internal static partial class DisplayProbe
             if (d == 0)
             {
                 reason = $"cannot connect to the display {display}";
-                return false;
+                return null;
             }
-            _ = XCloseDisplay(d);
-            return true;
+            return new Connection(d);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without Xlib we cannot tell; let GLFW try.
-            return true;
+            return new Connection(0);
+        }
+    }
+
+    private sealed class Connection : IDisposable
+    {
+        private nint display;
+
+        public Connection(nint display) => this.display = display;
+
+        public void Dispose()
+        {
+            if (display == 0) return;
+            _ = XCloseDisplay(display);
+            display = 0;
         }
     }
 

@@ -5,21 +5,33 @@ namespace Mergefront.Desktop;
 
 /// <summary>
 /// Plays the game's clips on the desktop's sound device through Raylib. One-shots are Raylib sounds made from the
-/// clip on first use, with a few aliases per clip so that overlapping hits do not cut each other off. Music is
-/// streamed: every frame the free half of the stream's buffer is refilled from the clip, wrapping round at the
-/// end, so the loop has no gap. A machine without a sound device gets the silent backend instead.
+/// clip on first use, with aliases as further voices; the <see cref="VoicePlanner"/> decides which voice a sound
+/// takes (or that it is dropped), across all clips. One-shots go through the effects bus and the music through the
+/// music bus (<see cref="MixSettings"/>), and a <see cref="SoftLimiter"/> on the device's final mix keeps a busy
+/// moment from clipping. Music is streamed: every frame the free half of the stream's buffer is refilled from the
+/// clip, wrapping round at the end, so the loop has no gap. A machine without a sound device gets the silent
+/// backend instead.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     public const string NoDeviceWarning = "No sound device: the game runs silently";
 
-    // Four voices of one clip at once is plenty; a fifth hit takes over the voice that started first.
-    private const int VoicesPerClip = 4;
+    // Raylib mixes for a stereo device; the final mix reaches the limiter as interleaved left/right frames.
+    private const int DeviceChannels = 2;
+
+    // Raylib's default device rate; the limiter only uses it to time its release.
+    private const int DeviceSampleRate = 48000;
+
+    // Touched only on the device's thread, inside the mixed-audio callback.
+    private static readonly SoftLimiter limiter = new(DeviceSampleRate);
 
     // Frames per half of the music stream: about 0.19 s at 44.1 kHz, so a slow frame does not starve it.
     private const int StreamFrames = 8192;
 
     private readonly Dictionary<AudioClip, ClipVoices?> voices = new(ReferenceEqualityComparer.Instance);
+    private readonly VoicePlanner planner = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private bool limiterAttached;
     private readonly float[] chunk = new float[StreamFrames];
     private AudioStream stream;
     private bool streamLoaded;
@@ -45,7 +57,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             EngineLog.Warning(NoDeviceWarning);
             return new NullAudioBackend();
         }
-        return new RaylibAudioBackend();
+        var backend = new RaylibAudioBackend();
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
+        backend.limiterAttached = true;
+        return backend;
+    }
+
+    /// <summary>The device's final mix, just before it is sent out: the limiter is the last thing it meets.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void LimitMix(void* buffer, uint frames)
+    {
+        limiter.Process(new Span<float>(buffer, checked((int)frames * DeviceChannels)), DeviceChannels);
     }
 
     public bool IsAvailable => Ready;
@@ -58,8 +80,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (!Ready || effectiveVolume <= 0f || clip.SampleCount == 0) return;
         var v = VoicesOf(clip);
         if (v is null) return;
-        Sound voice = v.Pick();
-        Raylib.SetSoundVolume(voice, Math.Clamp(effectiveVolume, 0f, 1f));
+        var plan = planner.Start(clip, clock.Elapsed.TotalSeconds);
+        if (!plan.Play) return;
+        if (plan.Stopped is { } taken && voices.TryGetValue(taken.Clip, out var owner)) owner?.Stop(taken.Slot);
+        Sound voice = v.Slot(plan.Slot);
+        Raylib.SetSoundVolume(voice, Math.Clamp(effectiveVolume, 0f, 1f) * MixSettings.EffectsGain);
         Raylib.PlaySound(voice);
     }
 
@@ -80,7 +105,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         this.loop = loop;
         cursor = 0;
         silentChunks = 0;
-        Raylib.SetAudioStreamVolume(stream, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetAudioStreamVolume(stream, Math.Clamp(volume, 0f, 1f) * MixSettings.MusicGain);
         // Both halves are filled before playing, so the first moment is not silence.
         FeedStream();
         Raylib.PlayAudioStream(stream);
@@ -101,7 +126,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void SetMusicVolume(float effectiveVolume)
     {
         if (!Ready || !streamLoaded) return;
-        Raylib.SetAudioStreamVolume(stream, Math.Clamp(effectiveVolume, 0f, 1f));
+        Raylib.SetAudioStreamVolume(stream, Math.Clamp(effectiveVolume, 0f, 1f) * MixSettings.MusicGain);
     }
 
     /// <summary>Once per frame (more often does no harm): refills the music stream's free half.</summary>
@@ -120,10 +145,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         StopMusic();
         if (Raylib.IsAudioDeviceReady())
         {
+            if (limiterAttached) Raylib.DetachAudioMixedProcessor(&LimitMix);
             foreach (var v in voices.Values) v?.Unload();
             Raylib.CloseAudioDevice();
         }
+        limiterAttached = false;
         voices.Clear();
+        planner.Clear();
         disposed = true;
     }
 
@@ -173,12 +201,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return v;
     }
 
-    /// <summary>A clip's Raylib sound and its aliases, which share its samples but play independently.</summary>
+    /// <summary>A clip's Raylib sound and its aliases, which share its samples but play independently: slot 0 is
+    /// the sound, slot n its n-th alias, made when first needed.</summary>
     private sealed class ClipVoices
     {
         private readonly Sound main;
         private readonly List<Sound> aliases = new();
-        private int next;
 
         private ClipVoices(Sound main) => this.main = main;
 
@@ -204,24 +232,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             }
         }
 
-        /// <summary>A voice that is free, a new alias while there is room, or else the oldest one.</summary>
-        public Sound Pick()
+        /// <summary>The voice of a slot, stopped if it still sounds, so the new sound starts from its beginning.</summary>
+        public Sound Slot(int slot)
         {
-            if (!Raylib.IsSoundPlaying(main)) return main;
-            foreach (var a in aliases)
-            {
-                if (!Raylib.IsSoundPlaying(a)) return a;
-            }
-            if (aliases.Count < VoicesPerClip - 1)
-            {
-                var alias = Raylib.LoadSoundAlias(main);
-                aliases.Add(alias);
-                return alias;
-            }
-            var taken = next == 0 ? main : aliases[next - 1];
-            next = (next + 1) % VoicesPerClip;
-            Raylib.StopSound(taken);
-            return taken;
+            while (aliases.Count < slot) aliases.Add(Raylib.LoadSoundAlias(main));
+            var voice = slot == 0 ? main : aliases[slot - 1];
+            if (Raylib.IsSoundPlaying(voice)) Raylib.StopSound(voice);
+            return voice;
+        }
+
+        public void Stop(int slot)
+        {
+            if (slot > aliases.Count) return;
+            var voice = slot == 0 ? main : aliases[slot - 1];
+            if (Raylib.IsSoundPlaying(voice)) Raylib.StopSound(voice);
         }
 
         public void Unload()

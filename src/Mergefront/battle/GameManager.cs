@@ -183,6 +183,8 @@ public class GameManager : Singleton<GameManager>
     {
         Stage = GameStage.Fight;
         cellMark?.SetActive(false);
+        // The same board then fights the same way, however long the player took to prepare it.
+        Time.AlignFixedSteps();
         foreach (var m in Monster.All.ToArray()) m.StartFight();
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Mergefront.Battle;
+using Mergefront.Devtools.Strategies;
 using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.Progress;
@@ -24,6 +25,9 @@ public class AutoPlayer : Behaviour
     /// <summary>How long a drag takes in the desktop program, seconds of real time.</summary>
     public const float WATCHABLE_DRAG_TIME = 0.3f;
 
+    /// <summary>How it prepares a level; the designed player unless the lab gives it another.</summary>
+    public PlayStrategy strategy = new ScriptedStrategy();
+
     /// <summary>Seconds of real time between two actions; 0 acts on every frame.</summary>
     public float actionDelay;
 
@@ -42,11 +46,12 @@ public class AutoPlayer : Behaviour
     public int ActionCount { get; private set; }
 
     /// <summary>Adds a scripted player to the running scene; it stays through scene reloads (the cheat panel's).</summary>
-    public static AutoPlayer Attach(bool watchable)
+    public static AutoPlayer Attach(bool watchable, PlayStrategy? strategy = null)
     {
         var go = new GameObject("AutoPlayer");
         EngineObject.DontDestroyOnLoad(go);
         var player = go.AddComponent<AutoPlayer>();
+        if (strategy is not null) player.strategy = strategy;
         if (watchable)
         {
             player.actionDelay = WATCHABLE_ACTION_DELAY;
@@ -106,17 +111,23 @@ public class AutoPlayer : Behaviour
 
         var record = UserData.Cache;
         int meleeMax = MaxLevel(game, MonsterType.Melee), rangedMax = MaxLevel(game, MonsterType.Ranged);
-        if (!Grabber.lockMove)
-        {
-            var drag = AutoPlayerPlan.NextMerge(record.units, meleeMax, rangedMax) ?? AutoPlayerPlan.NextMove(record.units);
-            if (drag is { } d && Monster.GetMonster(d.From) is { IsEnemy: false } unit) return Drag(unit, d.To);
-        }
-
         var offer = Offer(hud, game, record);
-        if (AutoPlayerPlan.NextPurchase(record, offer, meleeMax, rangedMax) is { } buy)
+        // The first level's walk-through wants what it shows done, whatever the strategy.
+        PlanStep? step = offer.FightAvailable
+            ? strategy.Next(game.levelIndex, record, offer, meleeMax, rangedMax)
+            : (Grabber.lockMove ? null : AutoPlayerPlan.NextMerge(record.units, meleeMax, rangedMax) ?? AutoPlayerPlan.NextMove(record.units))
+              ?? AutoPlayerPlan.NextPurchase(record, offer, meleeMax, rangedMax);
+        if (step is { } next)
         {
-            var group = hud.spawnGroupUIs[(int)buy.Type];
-            return Press(buy.Kind == PlanKind.BuyMax ? group.buyMaxButton : group.mainButton) ? Done() : null;
+            switch (next.Kind)
+            {
+                case PlanKind.Merge or PlanKind.Move:
+                    if (Grabber.lockMove) return null;
+                    return Monster.GetMonster(next.From) is { IsEnemy: false } unit ? Drag(unit, next.To) : null;
+                default:
+                    var group = hud.spawnGroupUIs[(int)next.Type];
+                    return Press(next.Kind == PlanKind.BuyMax ? group.buyMaxButton : group.mainButton) ? Done() : null;
+            }
         }
         return Press(hud.startFightBtn) ? Done() : null;
     }

@@ -1,6 +1,7 @@
 using Mergefront.Battle;
 using Mergefront.Board;
 using Mergefront.Content;
+using Mergefront.Devtools.Strategies;
 using Mergefront.Platform;
 using Mergefront.Progress;
 using Mergefront.UI;
@@ -56,8 +57,23 @@ public sealed class BalanceRun
 
     public float FrameSeconds { get; init; } = DEFAULT_FRAME;
 
-    /// <summary>The registered scene to play: the game's own, or a variant a tool registered (other sheets or formations) to try without a rebuild.</summary>
+    /// <summary>Who plays: a strategy's name (<see cref="PlayStrategy.Names"/>).</summary>
+    public string Strategy { get; init; } = PlayStrategy.SCRIPTED;
+
+    /// <summary>Seeds the engine's random numbers and the random strategy.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Called with the level number after each level is done (won or given up).</summary>
+    public Action<LevelRecord>? LevelDone { get; init; }
+
+    /// <summary>The name of the scene to play: the game's own unless <see cref="SceneBuilder"/> says otherwise.</summary>
     public string SceneName { get; init; } = GameScene.Name;
+
+    /// <summary>
+    /// A variant of the scene (other sheets or formations) to try without a rebuild, registered under
+    /// <see cref="SceneName"/> once the run has started; null plays the game's own scene.
+    /// </summary>
+    public Action<Scene>? SceneBuilder { get; init; }
 
     /// <summary>Plays the run and returns what happened.</summary>
     public BalanceReport Play()
@@ -67,34 +83,29 @@ public sealed class BalanceRun
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var report = new BalanceReport();
         var ads = new NoAds();
-        using var host = new HeadlessHost();
+        var strategy = PlayStrategy.Create(Strategy, Seed);
+        // A run of its own: the host starts it afresh, and whoever comes next starts another.
+        using var host = new HeadlessHost(seed: Seed);
         // Nobody watches: effects and poses that change no outcome are skipped.
         host.Engine.SkipsPresentation = true;
-        try
-        {
-            StartGame(SceneName, ads);
-            var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
-            if (UIManager.I is null) throw new InvalidOperationException("The Game scene has no HUD: the scripted player has no shop to use");
-            report.Stopped = Run(host, game, report.Levels);
-        }
-        finally
-        {
-            GameStatics.ResetAll();
-        }
+        StartGame(ads, strategy);
+        var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
+        if (UIManager.I is null) throw new InvalidOperationException("The Game scene has no HUD: the scripted player has no shop to use");
+        report.Stopped = Run(host, game, report.Levels);
         report.VideoRequests = ads.RewardedRequests;
         report.Elapsed = watch.Elapsed;
         return report;
     }
 
-    private static void StartGame(string scene, NoAds ads)
+    private void StartGame(NoAds ads, PlayStrategy strategy)
     {
-        GameStatics.ResetAll();
         // No network and no ads: the run is about the fights.
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         AdRequests.StandIn = ads;
         GameScene.Register();
-        SceneManager.LoadSceneNow(scene);
-        AutoPlayer.Attach(watchable: false);
+        if (SceneBuilder is { } variant) SceneManager.Register(SceneName, variant);
+        SceneManager.LoadSceneNow(SceneName);
+        AutoPlayer.Attach(watchable: false, strategy);
     }
 
     /// <summary>Steps frames until the levels are played; the reason when the run ended early, else null.</summary>
@@ -127,6 +138,7 @@ public sealed class BalanceRun
                     if (won || current.Fights.Count >= MaxTries)
                     {
                         levels.Add(current);
+                        LevelDone?.Invoke(current);
                         if (!won) return $"level {current.Level} was not won in {MaxTries} tries";
                         if (levels.Count >= Levels) return null;
                         current = new LevelRecord(current.Level + 1);
@@ -162,7 +174,7 @@ public sealed class BalanceRun
     }
 
     /// <summary>No video is ever ready and no interstitial is shown; asking for a video is counted.</summary>
-    private sealed class NoAds : IAdRequests
+    internal sealed class NoAds : IAdRequests
     {
         public int RewardedRequests { get; private set; }
 

@@ -6,26 +6,24 @@ using Mergefront.Services;
 namespace Mergefront.Presentation;
 
 /// <summary>A model with one animator whose clips report both the attack and the skill moment.</summary>
-public class HeroActionController : ActionController
+public class HeroActionController : AnimatedActionController
 {
     public HeroObjectPerLevel[] arrLevelObj = Array.Empty<HeroObjectPerLevel>();
     public Transform[] arrWeaponRoot = Array.Empty<Transform>();
     public AudioClip? attackSound;
     public AudioClip? skillSound;
-    public Animator? animator;
-    public Outline? outline;
 
     protected override void Awake()
     {
         animator = GetComponent<Animator>();
         outline = GetComponent<Outline>();
+        // A clip event that names no method of this model fails here, when the model is made.
+        animator?.Bind();
     }
-
-    public override void Move(float speed) => SetStage(animator, HeroActionType.Move);
 
     public override void Attack()
     {
-        SetStage(animator, HeroActionType.Attack);
+        base.Attack();
         // Melee units sound once as the attack starts; ranged ones at every shot.
         if (monster?.Type == MonsterType.Melee) PlayClip(attackSound);
     }
@@ -35,21 +33,6 @@ public class HeroActionController : ActionController
         SetStage(animator, HeroActionType.Skill);
         if (monster?.Type == MonsterType.Melee) PlayClip(skillSound);
     }
-
-    public override void Die()
-    {
-        SetStage(animator, HeroActionType.Die);
-        if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.GetRandomDieSound(), 0.5f);
-    }
-
-    public override void Victory() => SetStage(animator, HeroActionType.Victory);
-
-    public override void SetOutline(bool enabled)
-    {
-        if (outline is not null) outline.Enabled = enabled;
-    }
-
-    public override void PlayStage(HeroActionType stage) => Play(animator, stage);
 
     /// <summary>Clip event: the moment a normal attack lands or a projectile leaves.</summary>
     public void OnAttack()

@@ -9,15 +9,14 @@ namespace Mergefront.Presentation;
 /// A model whose animator may sit on a child object (its events arrive through a
 /// <see cref="ChildActionController"/>); the skill moment comes 0.3 s after the skill starts.
 /// </summary>
-public class SuperHeroActionController : ActionController
+public class SuperHeroActionController : AnimatedActionController
 {
-    public Animator? animator;
-    public Outline? outline;
-
     protected override void Awake()
     {
         animator = GetComponent<Animator>() ?? FirstChildAnimator();
         outline = GetComponent<Outline>();
+        // A clip event that names no method of the animator's object fails here, when the model is made.
+        animator?.Bind();
     }
 
     private Animator? FirstChildAnimator()
@@ -30,30 +29,11 @@ public class SuperHeroActionController : ActionController
         return GetComponentInChildren<Animator>(true);
     }
 
-    public override void Move(float speed) => SetStage(animator, HeroActionType.Move);
-
-    public override void Attack() => SetStage(animator, HeroActionType.Attack);
-
     public override void Skill()
     {
         SetStage(animator, HeroActionType.Skill);
         this.Delay(0.3f, OnSkill, false);
     }
-
-    public override void Die()
-    {
-        SetStage(animator, HeroActionType.Die);
-        if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.GetRandomDieSound(), 0.5f);
-    }
-
-    public override void Victory() => SetStage(animator, HeroActionType.Victory);
-
-    public override void SetOutline(bool enabled)
-    {
-        if (outline is not null) outline.Enabled = enabled;
-    }
-
-    public override void PlayStage(HeroActionType stage) => Play(animator, stage);
 
     public void OnAttack()
     {

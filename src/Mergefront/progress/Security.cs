@@ -11,19 +11,8 @@ namespace Quorvel;
 /// </summary>
 public static class Security
 {
-    private static readonly byte[] key;
-    private static readonly byte[] vector;
-    private static readonly ICryptoTransform encryptor;
-    private static readonly ICryptoTransform decryptor;
-    private static readonly Encoding encoder;
-
-    static Security()
-    {
-        key = RecordCipherSettings.Material.Key;
-        vector = RecordCipherSettings.Material.Vector;
-        encoder = Encoding.UTF8;
-        (encryptor, decryptor) = ZeroPaddedAes.CreateTransforms(key, vector);
-    }
+    private static readonly ZeroPaddedAes cipher = new(RecordCipherSettings.Material.Key, RecordCipherSettings.Material.Vector);
+    private static readonly Encoding encoder = Encoding.UTF8;
 
     /// <summary>UTF-8 of the text, encrypted, as Base64.</summary>
     public static string Encrypt(string unencrypted) => Convert.ToBase64String(Encrypt(encoder.GetBytes(unencrypted)));
@@ -35,14 +24,10 @@ public static class Security
     public static string Decrypt(string encrypted) =>
         encoder.GetString(Decrypt(Convert.FromBase64String(encrypted))).TrimEnd('\0');
 
-    public static byte[] Encrypt(byte[] buffer) => Transform(buffer, encryptor);
+    public static byte[] Encrypt(byte[] buffer) => cipher.Encrypt(buffer);
 
     /// <summary>The plain bytes, padding zeros included.</summary>
-    public static byte[] Decrypt(byte[] buffer)
-    {
-        ZeroPaddedAes.RequireWholeBlocks(buffer);
-        return Transform(buffer, decryptor);
-    }
+    public static byte[] Decrypt(byte[] buffer) => cipher.Decrypt(buffer);
 
     /// <summary>MD5 as 32 upper-case hexadecimal digits.</summary>
     public static string GetMD5(byte[] raw)
@@ -61,8 +46,6 @@ public static class Security
     }
 
     public static string GetSha256(string input) => GetSha256(encoder.GetBytes(input));
-
-    private static byte[] Transform(byte[] buffer, ICryptoTransform transform) => ZeroPaddedAes.Transform(buffer, transform);
 
     private static string ToHex(byte[] digest)
     {

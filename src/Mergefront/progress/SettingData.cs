@@ -2,7 +2,7 @@ using Mergefront.Platform;
 
 namespace Mergefront.Progress;
 
-/// <summary>The three on/off switches, read from and written to the preference store at every access.</summary>
+/// <summary>The settings switches, read from and written to the preference store at every access.</summary>
 public static class SettingData
 {
     public static bool MusicEnable
@@ -21,6 +21,27 @@ public static class SettingData
     {
         get => GetBool("VibrationEnable", true);
         set => SetBool("VibrationEnable", value);
+    }
+
+    public const int MIN_FIGHT_SPEED = 1;
+    public const int MAX_FIGHT_SPEED = 3;
+
+    /// <summary>How fast fights play, ×1 to ×3; a stored value out of range reads as ×1.</summary>
+    public static int FightSpeed
+    {
+        get
+        {
+            int v = PlayerPrefs.GetInt("FightSpeed", MIN_FIGHT_SPEED);
+            return v is >= MIN_FIGHT_SPEED and <= MAX_FIGHT_SPEED ? v : MIN_FIGHT_SPEED;
+        }
+        set => PlayerPrefs.SetInt("FightSpeed", Math.Clamp(value, MIN_FIGHT_SPEED, MAX_FIGHT_SPEED));
+    }
+
+    /// <summary>Whether the HUD shows the forecast of the fight while the player prepares; off unless chosen.</summary>
+    public static bool ForecastEnable
+    {
+        get => GetBool("ForecastEnable", false);
+        set => SetBool("ForecastEnable", value);
     }
 
     private static bool GetBool(string key, bool defaultValue) => PlayerPrefs.GetInt(key, defaultValue ? 1 : 0) > 0;

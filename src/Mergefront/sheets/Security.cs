@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Sheetcraft;
@@ -10,19 +9,8 @@ namespace Sheetcraft;
 /// </summary>
 public static class Security
 {
-    private static readonly byte[] key;
-    private static readonly byte[] vector;
-    private static readonly ICryptoTransform encryptor;
-    private static readonly ICryptoTransform decryptor;
-    private static readonly Encoding encoder;
-
-    static Security()
-    {
-        key = SheetCipherSettings.Material.Key;
-        vector = SheetCipherSettings.Material.Vector;
-        encoder = Encoding.UTF8;
-        (encryptor, decryptor) = ZeroPaddedAes.CreateTransforms(key, vector);
-    }
+    private static readonly ZeroPaddedAes cipher = new(SheetCipherSettings.Material.Key, SheetCipherSettings.Material.Vector);
+    private static readonly Encoding encoder = Encoding.UTF8;
 
     /// <summary>UTF-8 of the text, encrypted, as Base64.</summary>
     public static string Encrypt(string unencrypted) => Convert.ToBase64String(Encrypt(encoder.GetBytes(unencrypted)));
@@ -30,14 +18,8 @@ public static class Security
     /// <summary>Base64 ciphertext back to text; the padding's zeros stay at the end as NUL characters.</summary>
     public static string Decrypt(string encrypted) => encoder.GetString(Decrypt(Convert.FromBase64String(encrypted)));
 
-    public static byte[] Encrypt(byte[] buffer) => Transform(buffer, encryptor);
+    public static byte[] Encrypt(byte[] buffer) => cipher.Encrypt(buffer);
 
     /// <summary>The plain bytes, padding zeros included.</summary>
-    public static byte[] Decrypt(byte[] buffer)
-    {
-        ZeroPaddedAes.RequireWholeBlocks(buffer);
-        return Transform(buffer, decryptor);
-    }
-
-    private static byte[] Transform(byte[] buffer, ICryptoTransform transform) => ZeroPaddedAes.Transform(buffer, transform);
+    public static byte[] Decrypt(byte[] buffer) => cipher.Decrypt(buffer);
 }

@@ -34,7 +34,6 @@ public sealed class BattleFixture : IDisposable
     public BattleFixture(int levelCount = 5, Action<GameManager>? configure = null, Bullet? rangedBullet = null)
     {
         Host = new HeadlessHost();
-        GameStatics.ResetAll();
         // No network in tests: the internet clock answers "no time" unless a test says otherwise.
         InternetTimeSettings.Source = () => Task.FromResult(InternetTime);
         SceneManager.LoadSceneNow("Battle", _ => Build(levelCount, configure, rangedBullet));
@@ -44,11 +43,7 @@ public sealed class BattleFixture : IDisposable
     /// <summary>What the internet clock answers at start-up.</summary>
     public DateTime InternetTime = DateTime.MinValue;
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 
     public static AudioClip Clip(string name) => new(name, new float[64]);
 
@@ -79,6 +74,7 @@ public sealed class BattleFixture : IDisposable
         Audio.lose = Clip("lose");
         Audio.buttonClick = Clip("click");
         Audio.reward = Clip("reward");
+        Audio.buy = Clip("buy");
 
         new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
 
@@ -112,8 +108,11 @@ public sealed class BattleFixture : IDisposable
         RangedDatas = Enumerable.Range(0, Levels).Select(l => new RangedDataSheet(l, 80 * (l + 1), 20 * (l + 1))).ToArray(),
     };
 
-    /// <summary>Clips of the six stages with the attack hit moment at a known time.</summary>
-    public static AnimatorController Controller(float attackLength, float hitTime)
+    /// <summary>
+    /// Clips of the six stages with the attack hit moment at a known time; a super-hero model's skill clip has
+    /// no skill event (it reports the skill after a delay).
+    /// </summary>
+    public static AnimatorController Controller(float attackLength, float hitTime, bool skillEvent = true)
     {
         var c = new AnimatorController("test");
         c.AddParameter(ActionController.STAGE, AnimatorParameterType.Int);
@@ -121,8 +120,8 @@ public sealed class BattleFixture : IDisposable
         {
             bool loop = stage != HeroActionType.Die;
             var clip = new AnimationClip(stage.ToString(), stage == HeroActionType.Attack ? attackLength : 1f, loop);
-            if (stage == HeroActionType.Attack) clip.AddEvent(hitTime, "OnAttack");
-            if (stage == HeroActionType.Skill) clip.AddEvent(0.2f, "OnSkill");
+            if (stage == HeroActionType.Attack) clip.AddEvent(hitTime, nameof(HeroActionController.OnAttack));
+            if (stage == HeroActionType.Skill && skillEvent) clip.AddEvent(0.2f, nameof(HeroActionController.OnSkill));
             var state = c.AddState(stage.ToString(), clip);
             // Idle is where models start; no code asks for it, and a transition to it would pull previews back.
             if (stage != HeroActionType.Idle) c.AddAnyStateTransition(state).When(ActionController.STAGE, ConditionMode.Equals, (int)stage);

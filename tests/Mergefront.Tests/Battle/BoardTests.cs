@@ -61,6 +61,7 @@ public sealed class BoardTests : IDisposable
         Assert.Equal(new Color(1, 0, 0, 1), enemy.healthBar!.Color);
         Assert.Equal("3", enemy.levelText!.Content);
         // Past the last model the unit keeps what it had.
+        f.Host.ExpectError("Max level");
         Assert.False(enemy.ChangeLevel(3));
         Assert.Equal(2, enemy.Level);
         Assert.True(f.Host.Log.Contains(LogLevel.Error, "Max level"));

@@ -67,6 +67,7 @@ public sealed class DropAndDragTests : IDisposable
         f.ClearBoard();
         var a = f.Spawn(MonsterType.Melee, -2, 0, 2);
         var b = f.Spawn(MonsterType.Melee, 2, 0, 2);
+        f.Host.ExpectError("Max level");
         Drop(a, b.Transform.Position);
         Assert.True(f.Host.Log.Contains(LogLevel.Error, "Max level"));
         Assert.Equal(new Vector3(-2, 0, 0), a.Transform.Position);

@@ -67,9 +67,33 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_record_without_a_unit_list_starts_the_stored_level_with_its_enemies()
+    {
+        f = new BattleFixture(5, gm =>
+        {
+            hud = new GameObject("HUD").AddComponent<RecordingHud>();
+            var data = UserData.Load();
+            data.level = 3;
+            data.units = null!;
+            data.Save();
+            // As at a new start: the record is read from the store, not from this run's memory.
+            Quorvel.LocalData.ForgetReads();
+            UserData.Load();
+        });
+
+        Assert.Equal("关卡 4/5", hud.Captions[^1]);
+        Assert.NotEmpty(f.Enemies);
+        Assert.Single(f.Player);
+        Assert.NotNull(UserData.Cache.units);
+        Assert.True(UserData.Cache.CalCost(MonsterType.Melee) > 0);
+        Assert.Empty(f.Host.Log.At(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_negative_stored_level_plays_the_first_level_and_is_logged()
     {
         Start(storedLevel: -3);
+        f.Host.ExpectError("Level index -3 is below 0; playing level index 0");
         Assert.Equal(0, f.Game.levelIndex);
         Assert.Equal("关卡 1/5", hud.Captions[^1]);
         Assert.Contains(f.Host.Log.At(LogLevel.Error), e => e.Message.Contains("below 0"));

@@ -57,6 +57,20 @@ public sealed class SoundSynthTests
         Assert.Equal(0f, levels[^1]);
     }
 
+    [Theory]
+    [InlineData(0.08f)]
+    [InlineData(0.3f)]
+    public void A_pluck_rings_for_its_decay_however_briefly_it_is_held(float decay)
+    {
+        var b = SoundSynth.Silence(1f);
+        SoundSynth.Tone(b, 0, 0.01f, 440f, Waveform.Sine, 1f, Adsr.Pluck(decay));
+
+        // Half way through its decay a struck note is 20 dB down; after one and a half decays and its release, silent.
+        float half = SoundSynth.Peak(b.AsSpan(SoundSynth.Samples(0.002f + decay * 0.5f), SoundSynth.Samples(0.005f)));
+        Assert.InRange(half, 0.08f, 0.12f);
+        Assert.Equal(0f, SoundSynth.Peak(b.AsSpan(SoundSynth.Samples(0.002f + decay * Adsr.DecayRun + 0.021f))));
+    }
+
     [Fact]
     public void A_note_is_silent_before_it_starts_and_after_its_release()
     {

@@ -9,14 +9,10 @@ using Mergefront.Presentation;
 namespace Mergefront.Tests.Content;
 
 [Collection("Engine")]
-public sealed class UnitContentTests : IDisposable
+public sealed class UnitContentTests
 {
     private const long Hp = 1000;
     private const int Damage = 10;
-
-    public UnitContentTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private static void FillSheets()
     {
@@ -78,7 +74,7 @@ public sealed class UnitContentTests : IDisposable
         foreach (var (kind, level, model) in AllModels(t))
         {
             var attack = ModelAnimator(model).Controller!.FindState("Attack")!.Clip!;
-            bool reports = attack.Events.Any(e => e.FunctionName == "OnAttack");
+            bool reports = attack.Events.Any(e => e.FunctionName == nameof(HeroActionController.OnAttack));
             if (model is LongHandMonsterActionController) continue;
             Assert.True(reports, $"{kind} level {level}: attack clip without an OnAttack event");
         }

@@ -26,42 +26,34 @@ public sealed class UnseenFightTests
     {
         using var host = new HeadlessHost(seed: 777 + mix);
         host.Engine.SkipsPresentation = !drawn;
-        try
+        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Name);
+        host.Step(2);
+        var gm = GameManager.I!;
+        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
+        Monster.All.Clear();
+        for (int i = 0; i < 15; i++)
         {
-            GameStatics.ResetAll();
-            InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-            GameScene.Register();
-            SceneManager.LoadSceneNow(GameScene.Name);
-            host.Step(2);
-            var gm = GameManager.I!;
-            foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
-            Monster.All.Clear();
-            for (int i = 0; i < 15; i++)
-            {
-                var type = (i + mix) % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
-                int level = (i * 3 + mix) % 10;
-                gm.SpawnMonster(type, Cell.AllMyPos[i], level, false);
-                var other = (i + mix) % 2 == 0 ? MonsterType.Ranged : MonsterType.Melee;
-                gm.SpawnMonster(other, Cell.AllEnemyPos[i], (level + 3 + mix) % 10, true);
-            }
-            var units = Monster.All.ToArray();
-            gm.StartFight();
-            int frames = 0, shots = 0;
-            var pool = PoolManager.Pools[Presentation.Bullet.POOL];
-            while (gm.Stage == GameStage.Fight && frames < 60 * 120)
-            {
-                host.Step();
-                frames++;
-                shots = Math.Max(shots, pool.SpawnedCount);
-            }
-            Assert.Equal(GameStage.End, gm.Stage);
-            bool playerWon = units.Any(u => !u.IsEnemy && u.Hp > 0);
-            return new Outcome(playerWon, units.Select(u => u.Hp).ToArray(), frames, shots);
+            var type = (i + mix) % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
+            int level = (i * 3 + mix) % 10;
+            gm.SpawnMonster(type, Cell.AllMyPos[i], level, false);
+            var other = (i + mix) % 2 == 0 ? MonsterType.Ranged : MonsterType.Melee;
+            gm.SpawnMonster(other, Cell.AllEnemyPos[i], (level + 3 + mix) % 10, true);
         }
-        finally
+        var units = Monster.All.ToArray();
+        gm.StartFight();
+        int frames = 0, shots = 0;
+        var pool = PoolManager.Pools[Presentation.Bullet.POOL];
+        while (gm.Stage == GameStage.Fight && frames < 60 * 120)
         {
-            GameStatics.ResetAll();
+            host.Step();
+            frames++;
+            shots = Math.Max(shots, pool.SpawnedCount);
         }
+        Assert.Equal(GameStage.End, gm.Stage);
+        bool playerWon = units.Any(u => !u.IsEnemy && u.Hp > 0);
+        return new Outcome(playerWon, units.Select(u => u.Hp).ToArray(), frames, shots);
     }
 
     [Theory]

@@ -37,6 +37,8 @@ public sealed class PhotographerTests : IDisposable
         var p = new GameObject("Photographer").AddComponent<Photographer>();
         p.monsters = new[] { a, b };
         p.delay = 0.1f;
+        // Each unit's run ends where its models end: asking for the level past the last one logs that.
+        f.Host.ExpectError("Max level");
         Assert.True(f.Host.RunUntil(() => p.Done, 5f));
         var names = Directory.GetFiles(folder).Select(Path.GetFileName).OrderBy(n => n).ToArray();
         Assert.Equal(new[] { "Archer_0.png", "Archer_1.png", "Archer_2.png", "Hero_0.png", "Hero_1.png", "Hero_2.png" }, names);

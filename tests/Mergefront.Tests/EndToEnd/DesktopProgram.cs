@@ -57,30 +57,20 @@ internal static class DesktopProgram
     public static Result RunProgram(IEnumerable<string> args, IDictionary<string, string?>? env = null) =>
         Run(DotnetHost, new[] { DllPath }.Concat(args), TimeSpan.FromMinutes(2), env);
 
-    /// <summary>Runs the program inside a fresh virtual X display.</summary>
-    public static Result RunUnderXvfb(IEnumerable<string> args)
+    /// <summary>Runs the program on a virtual X display of its own, started for this run and stopped after it.</summary>
+    public static Result RunUnderXvfb(IEnumerable<string> args) => RunUnderXvfb(DotnetHost, new[] { DllPath }.Concat(args));
+
+    /// <summary>Runs any program (the published one, say) on a virtual X display of its own.</summary>
+    public static Result RunUnderXvfb(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {
-        // Our own authority file: xvfb-run then keeps no temporary folder of its own, whose removal can fail
-        // under load and turn a good run into exit status 5.
-        string authDir = Path.Combine(Path.GetTempPath(), "mergefront-xauth-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(authDir);
-        string authFile = Path.Combine(authDir, "Xauthority");
-        File.WriteAllText(authFile, "");
-        try
+        using var display = VirtualDisplay.Start();
+        var all = new Dictionary<string, string?>(env ?? new Dictionary<string, string?>())
         {
-            return Run(Xvfb.RunPath!, new[] { "-a", "-f", authFile, "-s", "-screen 0 1280x1024x24", DotnetHost, DllPath }.Concat(args), TimeSpan.FromMinutes(3));
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(authDir, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A lock file left by xauth; the temporary folder is cleaned by the system.
-            }
-        }
+            ["DISPLAY"] = display.Name,
+            ["XAUTHORITY"] = display.AuthorityFile,
+            ["WAYLAND_DISPLAY"] = null,
+        };
+        return Run(file, args, TimeSpan.FromMinutes(3), all);
     }
 
     public static Result Run(string file, IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env = null)
@@ -113,33 +103,17 @@ internal static class DesktopProgram
     }
 }
 
-/// <summary>Where xvfb-run is, if anywhere on the PATH.</summary>
-internal static class Xvfb
-{
-    public static readonly string? RunPath = Find("xvfb-run");
-
-    private static string? Find(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-}
-
 /// <summary>
-/// A test that needs xvfb-run. Outside CI it is skipped, with the reason, when xvfb-run is missing; in CI
+/// A test that needs Xvfb. Outside CI it is skipped, with the reason, when Xvfb is missing; in CI
 /// (CI=true) it always runs, so a missing install fails loudly instead of passing quietly.
 /// </summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (Xvfb.RunPath is null && Environment.GetEnvironmentVariable("CI") != "true")
+        if (VirtualDisplay.ServerPath is null && Environment.GetEnvironmentVariable("CI") != "true")
         {
-            Skip = "xvfb-run not found (apt-get install xvfb xauth libgl1-mesa-dri)";
+            Skip = "Xvfb not found (apt-get install xvfb libgl1-mesa-dri)";
         }
     }
 }

@@ -12,7 +12,7 @@ public sealed class FirstLevelTests
     [XvfbFact]
     public void The_scripted_player_finishes_level_1_and_the_end_of_level_popup_is_drawn()
     {
-        Assert.True(Xvfb.RunPath is not null, "xvfb-run is missing: CI must install xvfb, xauth and libgl1-mesa-dri");
+        Assert.True(VirtualDisplay.ServerPath is not null, "Xvfb is missing: CI must install xvfb and libgl1-mesa-dri");
         string dir = Path.Combine(Path.GetTempPath(), "mergefront-level1-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -9,7 +9,7 @@ public sealed class PhotographerToolTests
     [XvfbFact]
     public void Photograph_writes_every_level_of_both_units_with_a_transparent_background()
     {
-        Assert.True(Xvfb.RunPath is not null, "xvfb-run is missing: CI must install xvfb, xauth and libgl1-mesa-dri");
+        Assert.True(VirtualDisplay.ServerPath is not null, "Xvfb is missing: CI must install xvfb and libgl1-mesa-dri");
         string dir = Path.Combine(Path.GetTempPath(), "mergefront-photo-" + Guid.NewGuid().ToString("N"));
         string output = Path.Combine(dir, "pictures");
         try

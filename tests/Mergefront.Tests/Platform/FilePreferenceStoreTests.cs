@@ -154,7 +154,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.True(store.IsDirty);
         Assert.False(File.Exists(store.TempPath));
         AssertOneErrorNamingTheFile("Could not write");
-        Assert.Contains("No space left", log.Entries[0].Message, StringComparison.Ordinal);
+        Assert.Contains("No space left", log.At(LogLevel.Error).Single().Message, StringComparison.Ordinal);
 
         store.Flush();
         Assert.Equal(100_000, new FilePreferenceStore(file).GetString("name").Length);
@@ -164,14 +164,12 @@ public sealed class FilePreferenceStoreTests : IDisposable
     {
         { "truncated", Encoding.UTF8.GetBytes(ValidDocument[..40]) },
         { "empty", Array.Empty<byte>() },
+        { "only NULs", new byte[64] },
         { "foreign object", Encoding.UTF8.GetBytes("{\"volume\":0.5,\"player\":\"x\"}") },
         { "array", Encoding.UTF8.GetBytes("[1,2,3]") },
         { "newer version", Encoding.UTF8.GetBytes(ValidDocument.Replace("\"version\":1", "\"version\":2")) },
-        { "text entry not text", Encoding.UTF8.GetBytes(ValidDocument.Replace("\"Ada\"", "7")) },
-        { "integer out of range", Encoding.UTF8.GetBytes(ValidDocument.Replace("\"MusicEnable\":1", "\"MusicEnable\":4294967296")) },
-        { "extra content", Encoding.UTF8.GetBytes(ValidDocument + "{}") },
-        { "duplicate key", Encoding.UTF8.GetBytes(ValidDocument.Replace("{\"name\":\"Ada\"}", "{\"name\":\"Ada\",\"name\":\"Bob\"}")) },
         { "binary garbage", new byte[] { 0x7B, 0xFF, 0xFE, 0x00, 0x13, 0x37, 0xC3, 0x28, 0x80 } },
+        { "every entry bad", Encoding.UTF8.GetBytes(ValidDocument.Replace("\"Ada\"", "7").Replace("\"MusicEnable\":1", "\"MusicEnable\":1.5")) },
     };
 
     [Theory]
@@ -188,12 +186,87 @@ public sealed class FilePreferenceStoreTests : IDisposable
         string kept = Assert.Single(Directory.GetFiles(folder, "preferences.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllBytes(kept));
         AssertOneErrorNamingTheFile("unusable");
-        Assert.Contains(kept, log.Entries[0].Message, StringComparison.Ordinal);
+        Assert.Contains(kept, log.At(LogLevel.Error).Single().Message, StringComparison.Ordinal);
 
         store.SetInt("fresh", 1);
         store.Flush();
         Assert.Equal(1, new FilePreferenceStore(file).GetInt("fresh"));
         Assert.Equal(content, File.ReadAllBytes(kept));
+    }
+
+    [Theory]
+    [InlineData("byte-order mark", "\uFEFF" + ValidDocument)]
+    [InlineData("trailing NULs", ValidDocument + "\0\0\0\0\0\0\0\0")]
+    [InlineData("trailing white space", ValidDocument + "\n\n  \t\r\n")]
+    [InlineData("all three", "\uFEFF" + ValidDocument + " \n\0\0")]
+    public void A_byte_order_mark_and_trailing_nuls_or_white_space_are_accepted_as_they_are(string kind, string content)
+    {
+        File.WriteAllBytes(file, Encoding.UTF8.GetBytes(content));
+
+        var store = new FilePreferenceStore(file);
+
+        Assert.Equal("Ada", store.GetString("name"));
+        Assert.Equal(1, store.GetInt("MusicEnable"));
+        Assert.False(store.IsDirty, kind);
+        Assert.Empty(log.Entries);
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+    }
+
+    /// <summary>A damaged file: what it still gives, and the entries it loses (each named in one warning).</summary>
+    public static TheoryData<string, byte[], string[], string[]> DamagedFiles()
+    {
+        const string Doc = "{\"format\":\"mergefront-prefs\",\"version\":1,\"strings\":{\"name\":\"Ada\",\"record\":\"Zm9v\"},\"ints\":{\"MusicEnable\":1,\"SoundEnable\":0}}";
+        static byte[] B(string s) => Encoding.UTF8.GetBytes(s);
+        var all = new[] { "name", "record", "MusicEnable", "SoundEnable" };
+        return new TheoryData<string, byte[], string[], string[]>
+        {
+            { "fraction for a switch", B(Doc.Replace("\"MusicEnable\":1", "\"MusicEnable\":1.5")), new[] { "name", "record", "SoundEnable" }, new[] { "integer entry 'MusicEnable' dropped: 1.5 is not a 32-bit integer" } },
+            { "switch beyond 32 bits", B(Doc.Replace("\"MusicEnable\":1", "\"MusicEnable\":99999999999")), new[] { "name", "record", "SoundEnable" }, new[] { "integer entry 'MusicEnable' dropped: 99999999999 is not a 32-bit integer" } },
+            { "switch as text", B(Doc.Replace("\"MusicEnable\":1", "\"MusicEnable\":\"0\"")), new[] { "name", "record", "SoundEnable" }, new[] { "integer entry 'MusicEnable' dropped: \"0\" is not a 32-bit integer" } },
+            { "switch as null", B(Doc.Replace("\"MusicEnable\":1", "\"MusicEnable\":null")), new[] { "name", "record", "SoundEnable" }, new[] { "integer entry 'MusicEnable' dropped: null is not a 32-bit integer" } },
+            { "text entry as a number", B(Doc.Replace("\"Ada\"", "7")), new[] { "record", "MusicEnable", "SoundEnable" }, new[] { "text entry 'name' dropped: 7 is not text" } },
+            { "text entry as an object", B(Doc.Replace("\"Ada\"", "{\"a\":[1,2]}")), new[] { "record", "MusicEnable", "SoundEnable" }, new[] { "text entry 'name' dropped: an object is not text" } },
+            { "three stray bytes after", B(Doc).Concat(new byte[] { 0x13, 0xFF, 0x37 }).ToArray(), all, new[] { "it holds bytes that are not UTF-8 text", "there is extra content after the document" } },
+            { "a second document after", B(Doc + "{}"), all, new[] { "there is extra content after the document" } },
+            { "a key twice", B(Doc.Replace("\"name\":\"Ada\"", "\"name\":\"Ada\",\"name\":\"Bob\"")), all, new[] { "text entry 'name' dropped: it is listed twice (the first is kept)" } },
+            { "cut off in the integers", B(Doc[..Doc.IndexOf("\"SoundEnable", StringComparison.Ordinal)]), new[] { "name", "record", "MusicEnable" }, new[] { "it is cut off or garbled from line 1" } },
+            { "no format marker", B(Doc.Replace("\"format\":\"mergefront-prefs\",", "")), all, new[] { "its format marker is missing" } },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_gives_every_entry_it_still_holds_and_a_copy_is_kept(string kind, byte[] content, string[] kept, string[] problems)
+    {
+        File.WriteAllBytes(file, content);
+
+        var store = new FilePreferenceStore(file);
+
+        foreach (string key in new[] { "name", "record", "MusicEnable", "SoundEnable" })
+        {
+            Assert.True(kept.Contains(key) == store.HasKey(key), $"{kind}: {key}");
+        }
+        if (kept.Contains("name")) Assert.Equal("Ada", store.GetString("name"));
+        if (kept.Contains("record")) Assert.Equal("Zm9v", store.GetString("record"));
+        string copy = Assert.Single(Directory.GetFiles(folder, "preferences.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(copy));
+        // One warning per problem, naming it, and one error that says where the copy is.
+        var warnings = log.At(LogLevel.Warning).Select(e => e.Message).ToArray();
+        Assert.Equal(problems.Length, warnings.Length);
+        for (int i = 0; i < problems.Length; i++) Assert.Contains(problems[i], warnings[i], StringComparison.Ordinal);
+        LogEntry error = Assert.Single(log.At(LogLevel.Error));
+        Assert.Contains(copy, error.Message, StringComparison.Ordinal);
+        Assert.Contains($"{kept.Length} entries were recovered", error.Message, StringComparison.Ordinal);
+        // The damaged file stays in place until the store is written clean over it.
+        Assert.Equal(content, File.ReadAllBytes(file));
+        Assert.True(store.IsDirty);
+
+        store.Flush();
+
+        var reopened = new FilePreferenceStore(file);
+        foreach (string key in kept) Assert.True(reopened.HasKey(key), key);
+        Assert.Single(log.At(LogLevel.Error));
+        Assert.Single(Directory.GetFiles(folder, "preferences.json.corrupt-*"));
     }
 
     [Fact]

@@ -19,16 +19,11 @@ public sealed class AdsTests : IDisposable
 
     public AdsTests()
     {
-        GameStatics.ResetAll();
         AdsManager.Client = ads;
         AdsManager.PlayerLevel = () => level;
     }
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>Steps one frame that ends exactly at <paramref name="seconds"/> of real time.</summary>
     private void At(double seconds)
@@ -346,6 +341,7 @@ public sealed class AdsTests : IDisposable
         ads.LoadSucceeds(AdFormat.Rewarded);
         int loads = ads.LoadRequests.Count;
 
+        host.ExpectError("AdsManager already initialized.");
         var second = LoadScene("reloaded");
         After(0.5);
         Assert.Contains(host.Log.At(LogLevel.Error),
@@ -370,6 +366,7 @@ public sealed class AdsTests : IDisposable
         At(1);
         int loads = Loads(AdFormat.Rewarded);
 
+        host.ExpectError("AdsManager already initialized.");
         LoadScene("reloaded");
         Assert.Equal(loads + 1, Loads(AdFormat.Rewarded));
         After(5);

@@ -9,13 +9,7 @@ public sealed class AudioAndAnalyticsTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public AudioAndAnalyticsTests() => GameStatics.ResetAll();
-
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private static AudioClip Clip(string name) => new(name, new float[16]);
 
@@ -101,6 +95,8 @@ public sealed class AudioAndAnalyticsTests : IDisposable
     public void A_failed_check_leaves_reporting_off_and_a_second_start_in_the_run_is_refused()
     {
         var client = new RecordingAnalyticsClient { AutoAnswer = DependencyStatus.UnavailableMissing };
+        host.ExpectError("Could not resolve all analytics client dependencies: UnavailableMissing");
+        host.ExpectError("FirebaseManager already started");
         var fm = Analytics(client);
         host.RunUntil(() => host.Log.At(LogLevel.Error).Any(), 2f, wallClockMsPerFrame: 2);
         Assert.False(fm.FirebaseInitialized);

@@ -63,6 +63,8 @@ public sealed class CheatTests : IDisposable
         Assert.Equal(3, UserData.Load().level);
         Assert.Equal(1, oldGame.levelIndex);
 
+        // The analytics service is run-wide and refuses the reloaded scene's start.
+        s.Host.ExpectError("FirebaseManager already started");
         s.Click(Cheat, "Done");
         s.Host.Step();
         Assert.False(oldGame.IsAlive);

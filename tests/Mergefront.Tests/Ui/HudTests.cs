@@ -25,7 +25,9 @@ public sealed class HudTests : IDisposable
 
     private static readonly MonsterIngameData StartUnit = Unit(MonsterType.Melee, 0, 0, 2);
 
-    private int RewardSounds => f.Host.AudioBackend.OneShots.Count(c => c.ClipName == "reward");
+    private int RewardSounds => Sounds("reward");
+
+    private int Sounds(string clip) => f.Host.AudioBackend.OneShots.Count(c => c.ClipName == clip);
 
     [Theory]
     [InlineData(MonsterType.Melee)]
@@ -47,6 +49,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal((type, 0), (saved.units[1].type, saved.units[1].level));
         Assert.Equal("7", f.Ui.coinText!.Content);
         Assert.Equal(0, RewardSounds);
+        Assert.Equal(1, Sounds("buy"));
         Assert.Equal(0, f.Ads.RewardedRequests);
     }
 
@@ -72,6 +75,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal(price - 1, saved.coin);
         Assert.Equal((type, 0), (saved.units[1].type, saved.units[1].level));
         Assert.Equal(2, f.Battle.Player.Count());
+        Assert.Equal(1, Sounds("buy"));
         Assert.True(f.EventLogged("ads_completed", why, f.Game.Level));
     }
 
@@ -85,6 +89,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal("REWARD VIDEO NOT AVAILABLE", f.Ui.toastText.Content);
         Assert.Single(UserData.Load().units);
         Assert.Equal(10, UserData.Load().coin);
+        Assert.Equal(0, Sounds("buy"));
     }
 
     [Fact]
@@ -108,6 +113,9 @@ public sealed class HudTests : IDisposable
         Assert.Equal(2, saved.units.Single(u => (Vector2Int)u.xzPos == cell3).level);
         Assert.Equal(1, saved.units.Single(u => (Vector2Int)u.xzPos == cell7).level);
         Assert.Equal(15, saved.units.Count);
+        // An upgrade is a merge in all but name: the merge sound, not the buying one.
+        Assert.Equal(1, Sounds("levelUp"));
+        Assert.Equal(0, Sounds("buy"));
     }
 
     [Fact]
@@ -133,6 +141,7 @@ public sealed class HudTests : IDisposable
     public void Upgrading_a_unit_at_its_highest_level_shows_the_toast_keeps_the_coins_and_offers_no_video()
     {
         Start(long.MaxValue / 4, HudFixture.FullBoard(MonsterType.Melee, HudFixture.UnitLevels - 1));
+        f.Host.ExpectError("Max level");
         f.Host.Click(f.Group(MonsterType.Melee).mainButton!);
         Assert.Equal("HERO HAS REACHED MAXIMUM LEVEL", f.Ui.toastText!.Content);
         Assert.Equal(long.MaxValue / 4, UserData.Load().coin);
@@ -183,6 +192,53 @@ public sealed class HudTests : IDisposable
             d.units = units.ToList();
         });
         Assert.False(f.Group(MonsterType.Melee).buyMaxButton!.GameObject.ActiveSelf);
+    }
+
+    /// <summary>A store whose saves fail, as a full disk would make them.</summary>
+    private sealed class UnwritableStore(IPreferenceStore inner) : IPreferenceStore
+    {
+        public string? Problem;
+
+        public string? WriteProblem => Problem;
+
+        public bool HasKey(string key) => inner.HasKey(key);
+
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+
+        public void SetString(string key, string value) => inner.SetString(key, value);
+
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+
+        public void Flush()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_told_to_the_player_once()
+    {
+        Start(1000, StartUnit);
+        var store = new UnwritableStore(PlayerPrefs.Store);
+        PlayerPrefs.Store = store;
+        var toast = f.Ui.toastText!;
+        f.Host.RunFor(0.5f);
+        Assert.False(toast.GameObject.ActiveSelf);
+
+        store.Problem = "the disk is full";
+        f.Host.Step();
+        Assert.True(toast.GameObject.ActiveSelf);
+        Assert.Equal("PROGRESS CAN'T BE SAVED: THE DISK IS FULL", toast.Content);
+
+        // Still failing, the reason changed: no second toast.
+        f.Host.RunFor(2f);
+        Assert.False(toast.GameObject.ActiveSelf);
+        store.Problem = "the save file is write-protected";
+        f.Host.RunFor(1f);
+        Assert.False(toast.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -18,22 +18,12 @@ internal static class ShowcaseHud
         return root;
     }
 
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
+    private static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
+        WidgetKit.Rect(parent, name, anchor, pivot, position, size);
 
     private static Image Panel(RectTransform rt, RoundedRectStyle style, Color tint)
     {
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Sprite = SpriteFactory.RoundedRect(style);
-        img.Type = ImageType.Sliced;
+        var img = WidgetKit.Panel(rt, style, blocks: true);
         img.Color = tint;
         return img;
     }
@@ -41,19 +31,10 @@ internal static class ShowcaseHud
     private static Text Label(Transform parent, string name, string content, float size, Color colour, Vector2 position, Vector2 box,
         TextAnchor align = TextAnchor.MiddleCenter)
     {
-        var rt = Rect(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, box);
-        var t = rt.GameObject.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = colour;
-        t.Alignment = align;
-        t.Bold = true;
-        t.Wrap = false;
-        t.OutlineColor = new Color(0.1f, 0.12f, 0.2f, 0.9f);
-        t.OutlineWidth = 4f;
-        t.ShadowOffset = new Vector2(0f, -5f);
-        t.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
-        t.RaycastTarget = false;
+        var t = WidgetKit.Label(Rect(parent, name, WidgetKit.Centre, WidgetKit.Centre, position, box), content, size, colour, align,
+            4f, new Color(0.1f, 0.12f, 0.2f, 0.9f), new Vector2(0f, -5f));
+        // The showcase lays its labels out by hand: they keep their size instead of shrinking to fit.
+        t.AutoShrink = false;
         return t;
     }
 

@@ -1,4 +1,3 @@
-using Mergefront.Content.Models;
 using Mergefront.Platform;
 
 namespace Mergefront.Content.Effects;
@@ -62,125 +61,72 @@ public static class EffectLibrary
         return root;
     }
 
-    private static GameObject SpawnPuff()
+    /// <summary>Builds a template from its rows, one particle system each.</summary>
+    internal static GameObject Template(string name, float y, float maxLifetime, params ParticleRecipe[] rows)
     {
-        var root = Template("SpawnFx", GroundY, 2f);
-        ParticleKit.Add(root.Transform, "Dust", Vector3.Zero, ps =>
-        {
-            ParticleKit.Burst(ps, 18, 0.6f);
-            ps.Shape = ParticleShape.Circle;
-            ps.ShapeRadius = 0.2f;
-            ps.StartSpeed = new FloatRange(0.8f, 1.6f);
-            ps.StartLifetime = new FloatRange(0.45f, 0.8f);
-            ps.StartSize = new FloatRange(0.18f, 0.32f);
-            ps.StartColor = new ColorRange(new Color(0.92f, 0.86f, 0.74f, 0.8f), new Color(0.8f, 0.72f, 0.6f, 0.7f));
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, Color.White, 0.3f);
-            ps.SizeOverLifetime = ParticleKit.Grow(0.5f);
-            ps.Drag = 2.5f;
-            ps.GravityModifier = -0.03f;
-            ps.SimulationSpace = ParticleSpace.World;
-            ps.Softness = 1f;
-        });
-        ParticleKit.Add(root.Transform, "Sparkles", new Vector3(0, 0.2f, 0), ps =>
-        {
-            ParticleKit.Burst(ps, 14, 0.6f);
-            ps.Shape = ParticleShape.Hemisphere;
-            ps.ShapeRadius = 0.3f;
-            ps.StartSpeed = new FloatRange(0.6f, 1.4f);
-            ps.StartLifetime = new FloatRange(0.4f, 0.7f);
-            ps.StartSize = new FloatRange(0.05f, 0.09f);
-            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.97f, 0.7f), new Color(1f, 0.8f, 0.3f), 0.4f);
-            ps.SizeOverLifetime = ParticleKit.Shrink();
-            ps.Drag = 1.5f;
-            ps.Softness = 0.5f;
-            ps.SimulationSpace = ParticleSpace.World;
-        });
+        var root = Template(name, y, maxLifetime);
+        foreach (var row in rows) row.AddTo(root.Transform);
         return root;
     }
+
+    private static GameObject SpawnPuff() => Template("SpawnFx", GroundY, 2f,
+        new ParticleRecipe("Dust")
+        {
+            Burst = 18, Duration = 0.6f, Shape = ParticleShape.Circle, ShapeRadius = 0.2f,
+            Speed = new FloatRange(0.8f, 1.6f), Lifetime = new FloatRange(0.45f, 0.8f), Size = new FloatRange(0.18f, 0.32f),
+            Color = new ColorRange(new Color(0.92f, 0.86f, 0.74f, 0.8f), new Color(0.8f, 0.72f, 0.6f, 0.7f)),
+            ColorOverLifetime = ParticleKit.Fade(Color.White, Color.White, 0.3f), SizeOverLifetime = ParticleKit.Grow(0.5f),
+            Drag = 2.5f, Gravity = -0.03f, Softness = 1f,
+        },
+        new ParticleRecipe("Sparkles")
+        {
+            Offset = new Vector3(0, 0.2f, 0), Burst = 14, Duration = 0.6f, Shape = ParticleShape.Hemisphere, ShapeRadius = 0.3f,
+            Speed = new FloatRange(0.6f, 1.4f), Lifetime = new FloatRange(0.4f, 0.7f), Size = new FloatRange(0.05f, 0.09f),
+            ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.97f, 0.7f), new Color(1f, 0.8f, 0.3f), 0.4f),
+            SizeOverLifetime = ParticleKit.Shrink(), Drag = 1.5f, Softness = 0.5f,
+        });
 
     private static GameObject LevelUpRing()
     {
-        var root = Template("LevelUpFx", GroundY, 2.5f);
         var gold = new Color(1f, 0.72f, 0.12f);
-        // A ring of sparkles that rises up the unit's body...
-        ParticleKit.Add(root.Transform, "RisingRing", Vector3.Zero, ps =>
-        {
-            ParticleKit.Burst(ps, 40, 0.8f);
-            ps.Shape = ParticleShape.Cone;
-            ps.ShapeRadius = 0.45f;
-            ps.EmitFromShell = true;
-            ps.ConeAngle = 0f;
-            ps.StartSpeed = new FloatRange(1.1f, 1.6f);
-            ps.StartLifetime = new FloatRange(0.8f, 1.1f);
-            ps.StartSize = new FloatRange(0.07f, 0.13f);
-            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.92f, 0.45f), gold, 0.5f);
-            ps.SizeOverLifetime = ParticleKit.Shrink(0.2f);
-            ps.Drag = 0.8f;
-            ps.Softness = 0.45f;
-            ps.SimulationSpace = ParticleSpace.World;
-        });
-        // ...a flash on the ground, and glitter drifting up the middle.
-        ParticleKit.Add(root.Transform, "GroundGlow", new Vector3(0, 0.02f, 0), ps =>
-        {
-            ParticleKit.Burst(ps, 1, 0.6f);
-            ps.Shape = ParticleShape.Point;
-            ps.StartSpeed = 0f;
-            ps.StartLifetime = 0.6f;
-            ps.StartSize = 1.3f;
-            ps.StartColor = new Color(0.8f, 0.5f, 0.05f, 0.6f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, Color.White, 0.2f);
-            ps.SizeOverLifetime = Curve.Linear(0.6f, 1.2f);
-            ps.Blend = ParticleBlend.Additive;
-            ps.Softness = 1f;
-        });
-        ParticleKit.Add(root.Transform, "Glitter", new Vector3(0, 0.1f, 0), ps =>
-        {
-            ps.Looping = false;
-            ps.Duration = 0.7f;
-            ps.RateOverTime = 40f;
-            ps.Shape = ParticleShape.Cone;
-            ps.ShapeRadius = 0.3f;
-            ps.ConeAngle = 10f;
-            ps.StartSpeed = new FloatRange(0.6f, 1.4f);
-            ps.StartLifetime = new FloatRange(0.6f, 1.0f);
-            ps.StartSize = new FloatRange(0.04f, 0.08f);
-            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.95f, 0.6f), gold, 0.3f);
-            ps.Softness = 0.4f;
-            ps.SimulationSpace = ParticleSpace.World;
-        });
-        return root;
+        return Template("LevelUpFx", GroundY, 2.5f,
+            // A ring of sparkles that rises up the unit's body...
+            new ParticleRecipe("RisingRing")
+            {
+                Burst = 40, Duration = 0.8f, Shape = ParticleShape.Cone, ShapeRadius = 0.45f, Shell = true, ConeAngle = 0f,
+                Speed = new FloatRange(1.1f, 1.6f), Lifetime = new FloatRange(0.8f, 1.1f), Size = new FloatRange(0.07f, 0.13f),
+                ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.92f, 0.45f), gold, 0.5f),
+                SizeOverLifetime = ParticleKit.Shrink(0.2f), Drag = 0.8f, Softness = 0.45f,
+            },
+            // ...a flash on the ground, and glitter drifting up the middle.
+            new ParticleRecipe("GroundGlow")
+            {
+                Offset = new Vector3(0, 0.02f, 0), Burst = 1, Duration = 0.6f, Shape = ParticleShape.Point,
+                Speed = 0f, Lifetime = 0.6f, Size = 1.3f, Color = new Color(0.8f, 0.5f, 0.05f, 0.6f),
+                ColorOverLifetime = ParticleKit.Fade(Color.White, Color.White, 0.2f), SizeOverLifetime = Curve.Linear(0.6f, 1.2f),
+                Blend = ParticleBlend.Additive, Softness = 1f, Space = null,
+            },
+            new ParticleRecipe("Glitter")
+            {
+                Offset = new Vector3(0, 0.1f, 0), Duration = 0.7f, Rate = 40f, Shape = ParticleShape.Cone, ShapeRadius = 0.3f,
+                ConeAngle = 10f, Speed = new FloatRange(0.6f, 1.4f), Lifetime = new FloatRange(0.6f, 1.0f),
+                Size = new FloatRange(0.04f, 0.08f), ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.95f, 0.6f), gold, 0.3f),
+                Softness = 0.4f,
+            });
     }
 
-    private static GameObject HitSparks()
-    {
-        var root = Template("HitFx", 0f, 1f);
-        ParticleKit.Add(root.Transform, "Sparks", Vector3.Zero, ps =>
+    private static GameObject HitSparks() => Template("HitFx", 0f, 1f,
+        new ParticleRecipe("Sparks")
         {
-            ParticleKit.Burst(ps, 14, 0.3f);
-            ps.Shape = ParticleShape.Sphere;
-            ps.ShapeRadius = 0.05f;
-            ps.StartSpeed = new FloatRange(1.8f, 3.6f);
-            ps.StartLifetime = new FloatRange(0.15f, 0.32f);
-            ps.StartSize = new FloatRange(0.05f, 0.09f);
-            ps.ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.95f, 0.7f), new Color(1f, 0.45f, 0.08f), 0.5f);
-            ps.SizeOverLifetime = ParticleKit.Shrink(0.2f);
-            ps.GravityModifier = 0.4f;
-            ps.Drag = 2f;
-            ps.Softness = 0.35f;
-            ps.SimulationSpace = ParticleSpace.World;
-        });
-        ParticleKit.Add(root.Transform, "Flash", Vector3.Zero, ps =>
+            Burst = 14, Duration = 0.3f, Shape = ParticleShape.Sphere, ShapeRadius = 0.05f,
+            Speed = new FloatRange(1.8f, 3.6f), Lifetime = new FloatRange(0.15f, 0.32f), Size = new FloatRange(0.05f, 0.09f),
+            ColorOverLifetime = ParticleKit.Fade(new Color(1f, 0.95f, 0.7f), new Color(1f, 0.45f, 0.08f), 0.5f),
+            SizeOverLifetime = ParticleKit.Shrink(0.2f), Gravity = 0.4f, Drag = 2f, Softness = 0.35f,
+        },
+        new ParticleRecipe("Flash")
         {
-            ParticleKit.Burst(ps, 1, 0.2f);
-            ps.Shape = ParticleShape.Point;
-            ps.StartSpeed = 0f;
-            ps.StartLifetime = 0.12f;
-            ps.StartSize = 0.4f;
-            ps.StartColor = new Color(0.9f, 0.55f, 0.2f, 0.8f);
-            ps.SizeOverLifetime = Curve.Linear(0.5f, 1.2f);
-            ps.ColorOverLifetime = ParticleKit.Fade(Color.White, Color.White, 0.1f);
-            ps.Blend = ParticleBlend.Additive;
+            Burst = 1, Duration = 0.2f, Shape = ParticleShape.Point, Speed = 0f, Lifetime = 0.12f, Size = 0.4f,
+            Color = new Color(0.9f, 0.55f, 0.2f, 0.8f), SizeOverLifetime = Curve.Linear(0.5f, 1.2f),
+            ColorOverLifetime = ParticleKit.Fade(Color.White, Color.White, 0.1f), Blend = ParticleBlend.Additive, Space = null,
         });
-        return root;
-    }
 }

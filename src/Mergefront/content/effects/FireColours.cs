@@ -1,3 +1,4 @@
+using Mergefront.Board;
 using Mergefront.Platform;
 
 namespace Mergefront.Content.Effects;
@@ -5,7 +6,7 @@ namespace Mergefront.Content.Effects;
 /// <summary>The fire arrow's flame colour per shooter level: orange up to level 7, then blue, then violet.</summary>
 public static class FireColours
 {
-    public const int Levels = 10;
+    public const int Levels = UnitLevels.COUNT;
 
     public static Gradient Orange() => ParticleKit.Flame(new Color(1f, 0.85f, 0.3f), new Color(1f, 0.45f, 0.05f), new Color(0.6f, 0.1f, 0.03f));
 

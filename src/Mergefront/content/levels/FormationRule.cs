@@ -62,7 +62,7 @@ public static class FormationRule
     public const double RANGED_SHARE = 0.4;
 
     /// <summary>Highest unit level of the sheets and models.</summary>
-    public const int MAX_UNIT_LEVEL = 9;
+    public const int MAX_UNIT_LEVEL = UnitLevels.TOP;
 
     /// <summary>
     /// Share of the player's strength in their strongest kind: the shop's prices push towards an even

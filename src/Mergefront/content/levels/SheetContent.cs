@@ -16,7 +16,7 @@ public static class SheetContent
     public const string RESOURCE_NAME = "Mergefront.Content.Levels.sheets.json";
 
     /// <summary>Unit levels each sheet covers: 0 … LEVELS − 1.</summary>
-    public const int LEVELS = 10;
+    public const int LEVELS = UnitLevels.COUNT;
 
     private static readonly Lazy<SerializableSet> shared = new(Load);
 

@@ -40,7 +40,7 @@ public static partial class SoundSynth
     {
         var env = envelope ?? Adsr.Gate();
         int first = Samples(start);
-        int count = Samples(duration + env.Release);
+        int count = Samples(env.Length(duration));
         if (first >= into.Length || count == 0) return;
         count = Math.Min(count, into.Length - first);
 
@@ -201,7 +201,7 @@ public static partial class SoundSynth
         float highPass = 0f)
     {
         int first = Samples(start);
-        int count = Samples(duration + envelope.Release);
+        int count = Samples(envelope.Length(duration));
         if (first >= into.Length || count == 0) return;
         count = Math.Min(count, into.Length - first);
         var tmp = new float[count];

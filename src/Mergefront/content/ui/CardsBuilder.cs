@@ -11,7 +11,7 @@ public static class CardsBuilder
     public static readonly Vector2 CardSize = new(460f, 226f);
 
     public const int COLUMNS = 2;
-    public const int CARDS_PER_KIND = 10;
+    public const int CARDS_PER_KIND = UnitLevels.COUNT;
 
     private static readonly Vector2 FrameSize = new(1000f, 1600f);
 

@@ -8,7 +8,7 @@ namespace Mergefront.Content.UI;
 /// </summary>
 internal static class PopupKit
 {
-    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Centre = WidgetKit.Centre;
     public static readonly Color Ink = Color.FromHex("#1B2340");
 
     public static readonly RoundedRectStyle PanelStyle = new()
@@ -42,73 +42,30 @@ internal static class PopupKit
     };
 
     /// <summary>A widget anchored at one point of its parent.</summary>
-    public static RectTransform Rect(Transform parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = anchor ?? Centre;
-        rt.AnchorMax = anchor ?? Centre;
-        rt.Pivot = pivot ?? Centre;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
+    public static RectTransform Rect(Transform parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null, Vector2? pivot = null) =>
+        WidgetKit.Rect(parent, name, anchor ?? Centre, pivot ?? Centre, position, size);
 
     /// <summary>A widget stretched over its parent.</summary>
-    public static RectTransform Stretch(Transform parent, string name, float inset = 0f)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.Stretch(inset, inset, inset, inset);
-        return rt;
-    }
+    public static RectTransform Stretch(Transform parent, string name, float inset = 0f) =>
+        WidgetKit.Fill(parent, name, inset, inset, inset, inset);
 
-    public static Image Picture(Transform parent, string name, Sprite? sprite, Vector2 position, Vector2 size, bool blocks = false)
-    {
-        var img = Rect(parent, name, position, size).GameObject.AddComponent<Image>();
-        img.Sprite = sprite;
-        img.PreserveAspect = true;
-        img.RaycastTarget = blocks;
-        return img;
-    }
+    public static Image Picture(Transform parent, string name, Sprite? sprite, Vector2 position, Vector2 size, bool blocks = false) =>
+        WidgetKit.Picture(Rect(parent, name, position, size), sprite, blocks);
 
     /// <summary>A 9-sliced rounded panel on the widget.</summary>
-    public static Image Panel(RectTransform rt, RoundedRectStyle style, bool blocks = true)
-    {
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Sprite = SpriteFactory.RoundedRect(style);
-        img.Type = ImageType.Sliced;
-        img.RaycastTarget = blocks;
-        return img;
-    }
+    public static Image Panel(RectTransform rt, RoundedRectStyle style, bool blocks = true) => WidgetKit.Panel(rt, style, blocks);
 
     public static Text Label(Transform parent, string name, string content, float size, Vector2 position, Vector2 box,
-        Color? colour = null, TextAnchor align = TextAnchor.MiddleCenter, float outline = 5f)
-    {
-        var t = Rect(parent, name, position, box).GameObject.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = colour ?? Color.White;
-        t.Alignment = align;
-        t.Bold = true;
-        t.Wrap = false;
-        t.AutoShrink = true;
-        t.MinFontSize = size * 0.5f;
-        t.OutlineColor = new Color(Ink.r, Ink.g, Ink.b, 0.95f);
-        t.OutlineWidth = outline;
-        t.ShadowOffset = new Vector2(0f, -5f);
-        t.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
-        t.RaycastTarget = false;
-        return t;
-    }
+        Color? colour = null, TextAnchor align = TextAnchor.MiddleCenter, float outline = 5f) =>
+        WidgetKit.Label(Rect(parent, name, position, box), content, size, colour ?? Color.White, align, outline,
+            new Color(Ink.r, Ink.g, Ink.b, 0.95f), new Vector2(0f, -5f));
 
     /// <summary>A chunky button; its caption (if any) is centred a little above the lip.</summary>
     public static Button Button(Transform parent, string name, Vector2 position, Vector2 size, RoundedRectStyle style, Action onClick,
         string? caption = null, float captionSize = 64f)
     {
         var rt = Rect(parent, name, position, size);
-        var img = Panel(rt, style);
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = img;
-        button.OnClick.AddListener(onClick);
+        var button = WidgetKit.Button(rt, style, onClick);
         if (caption is not null) Label(rt, "Caption", caption, captionSize, new Vector2(0f, 6f), new Vector2(size.X - 40f, size.Y - 30f));
         return button;
     }

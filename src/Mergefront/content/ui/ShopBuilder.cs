@@ -43,6 +43,21 @@ internal static class ShopBuilder
         ui.startFightBtn = fight;
     }
 
+    /// <summary>The fight's speed button, low on the right where the shop was; it shows only during a fight.</summary>
+    public static FightSpeed BuildSpeed(Transform canvas)
+    {
+        var holder = Fill(canvas, "FightSpeed");
+        var speed = holder.GameObject.AddComponent<FightSpeed>();
+        var button = Button(holder, "FightSpeedButton", Vector2.Zero, new Vector2(210f, 150f), HudStyle.Fight, speed.Cycle);
+        var rt = (RectTransform)button.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1f, 0f);
+        rt.AnchoredPosition = new Vector2(-150f, 330f);
+        speed.caption = Label(button.Transform, "FightSpeedText", "×1", 86f, Color.White, new Vector2(0f, 4f), new Vector2(190f, 120f), outline: 7f);
+        speed.button = button;
+        button.GameObject.SetActive(false);
+        return speed;
+    }
+
     private static void Place(Transform t, Vector2 position)
     {
         var rt = (RectTransform)t;

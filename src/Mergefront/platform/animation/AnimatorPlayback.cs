@@ -167,7 +167,7 @@ public sealed partial class Animator
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
             if (serial != mark || destroyed) return;
         }
@@ -218,7 +218,7 @@ public sealed partial class Animator
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
         list.Clear();

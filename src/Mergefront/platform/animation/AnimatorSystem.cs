@@ -45,7 +45,7 @@ public sealed class AnimatorSystem : EngineSystem
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }

@@ -10,7 +10,8 @@ public enum RecordedAudioKind
 
 /// <summary>
 /// One call that reached the backend. For music calls <see cref="RequestedVolume"/> equals the effective volume
-/// and <see cref="Channel"/> is <see cref="AudioChannel.Music"/>.
+/// and <see cref="Channel"/> is <see cref="AudioChannel.Music"/>. <see cref="Frame"/> counts the backend's
+/// updates before the call: the frame it came in, which is what times a recorded run for an offline mix.
 /// </summary>
 public readonly record struct RecordedAudioCall(
     RecordedAudioKind Kind,
@@ -18,7 +19,8 @@ public readonly record struct RecordedAudioCall(
     float RequestedVolume,
     AudioChannel Channel,
     float EffectiveVolume,
-    bool Loop);
+    bool Loop,
+    int Frame = 0);
 
 /// <summary>
 /// Plays nothing and remembers everything: what was played, how loud, on which channel, and what the music is
@@ -62,7 +64,7 @@ public sealed class RecordingAudioBackend : IChannelAwareAudioBackend
         PlayOneShot(clip, effectiveVolume, AudioChannel.Sounds, effectiveVolume);
 
     public void PlayOneShot(AudioClip clip, float requestedVolume, AudioChannel channel, float effectiveVolume) =>
-        calls.Add(new RecordedAudioCall(RecordedAudioKind.OneShot, clip.Name, requestedVolume, channel, effectiveVolume, false));
+        calls.Add(new RecordedAudioCall(RecordedAudioKind.OneShot, clip.Name, requestedVolume, channel, effectiveVolume, false, UpdateCount));
 
     public void PlayMusic(AudioClip clip, float volume, bool loop)
     {
@@ -70,20 +72,20 @@ public sealed class RecordingAudioBackend : IChannelAwareAudioBackend
         MusicVolume = volume;
         MusicLoop = loop;
         MusicStarts++;
-        calls.Add(new RecordedAudioCall(RecordedAudioKind.PlayMusic, clip.Name, volume, AudioChannel.Music, volume, loop));
+        calls.Add(new RecordedAudioCall(RecordedAudioKind.PlayMusic, clip.Name, volume, AudioChannel.Music, volume, loop, UpdateCount));
     }
 
     public void StopMusic()
     {
         string name = Music?.Name ?? "";
         Music = null;
-        calls.Add(new RecordedAudioCall(RecordedAudioKind.StopMusic, name, 0, AudioChannel.Music, 0, false));
+        calls.Add(new RecordedAudioCall(RecordedAudioKind.StopMusic, name, 0, AudioChannel.Music, 0, false, UpdateCount));
     }
 
     public void SetMusicVolume(float effectiveVolume)
     {
         MusicVolume = effectiveVolume;
-        calls.Add(new RecordedAudioCall(RecordedAudioKind.MusicVolume, Music?.Name ?? "", effectiveVolume, AudioChannel.Music, effectiveVolume, MusicLoop));
+        calls.Add(new RecordedAudioCall(RecordedAudioKind.MusicVolume, Music?.Name ?? "", effectiveVolume, AudioChannel.Music, effectiveVolume, MusicLoop, UpdateCount));
     }
 
     public void Update() => UpdateCount++;

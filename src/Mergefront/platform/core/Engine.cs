@@ -16,13 +16,17 @@ namespace Mergefront.Platform;
 /// </summary>
 public sealed partial class Engine
 {
+    [RunState]
     private static Engine? current;
+
+    static Engine() => StateRegistry.Run(typeof(Engine), () => current = null);
 
     internal readonly TimeState time = new();
     internal readonly InputState input = new();
     internal readonly RoutineScheduler routines;
     internal int screenWidth = 1080;
     internal int screenHeight = 1920;
+    internal float playAreaAspect;
 
     private readonly List<Component> allComponents = new();
     private readonly List<Behaviour> updateList = new();
@@ -55,6 +59,9 @@ public sealed partial class Engine
     public static Engine CreateHeadless() => new(new ManualClock());
 
     public IClock Clock { get; }
+
+    /// <summary>Exceptions caught from the game's callbacks while this engine ran.</summary>
+    public CallbackFaults Faults { get; } = new();
 
     public ManualClock? ManualClock => Clock as ManualClock;
 
@@ -95,14 +102,36 @@ public sealed partial class Engine
         for (int i = 0; i < frames; i++) Step(frame);
     }
 
+    /// <summary>
+    /// Frames of game time one <see cref="Step"/> runs: the fight speed. Each frame is as long as it would be
+    /// alone and runs its own fixed steps, so a faster game plays the same frames, only more of them between
+    /// two pictures. Read again before every frame, so lowering it stops at once. Real time advances only in
+    /// the first (the others are instantaneous on the wall clock).
+    /// </summary>
+    public int FramesPerStep
+    {
+        get => framesPerStep;
+        set => framesPerStep = Math.Clamp(value, 1, MaxFramesPerStep);
+    }
+
+    public const int MaxFramesPerStep = 8;
+
+    private int framesPerStep = 1;
+
     public void Step()
     {
         double now = Clock.Now;
         double real = Math.Max(0, now - lastClock);
         lastClock = now;
+        RunFrame(real, real);
+        for (int extra = 1; extra < framesPerStep; extra++) RunFrame(0, real);
+    }
+
+    private void RunFrame(double real, double length)
+    {
         time.unscaledDeltaTime = (float)real;
         time.realTime += real;
-        double game = Math.Min(real, time.MaximumDeltaTime) * time.timeScale;
+        double game = Math.Min(length, time.MaximumDeltaTime) * time.timeScale;
         time.deltaTime = (float)game;
         time.gameTime += game;
         time.frameCount++;
@@ -171,7 +200,7 @@ public sealed partial class Engine
             catch (Exception e)
             {
                 // As in any engine: one component's exception costs that component its frame, nothing more.
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }
@@ -205,7 +234,7 @@ public sealed partial class Engine
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }
@@ -218,7 +247,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
     }
 
@@ -254,7 +283,7 @@ public sealed partial class Engine
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
         startQueue.Clear();
@@ -287,7 +316,7 @@ public sealed partial class Engine
             pendingSceneLoad = null;
             LoadSceneNow(name, SceneManager.BuilderOf(name));
         }
-        PlayerPrefs.Store.Flush();
+        PlayerPrefs.Store.BeginFlush();
     }
 
     private void Compact()

@@ -5,6 +5,7 @@ namespace Mergefront.Platform;
 
 public sealed partial class Engine
 {
+    [KeptByDesign("which callbacks a component type overrides is fixed when the type is compiled")]
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Fixed, bool Late)> overrides = new();
 
     internal void Register(Component c)
@@ -52,7 +53,7 @@ public sealed partial class Engine
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Exception(e);
+                    CallbackFaults.ReportToCurrent(e);
                 }
             }
             // Awake may have destroyed or deactivated the object (a duplicate singleton does).
@@ -92,7 +93,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
         if (!b.hasStarted && !b.queuedForStart)
         {
@@ -112,7 +113,7 @@ public sealed partial class Engine
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
         }
         b.EngineDisable();
     }
@@ -220,7 +221,7 @@ public sealed partial class Engine
                 }
                 catch (Exception e)
                 {
-                    EngineLog.Exception(e);
+                    CallbackFaults.ReportToCurrent(e);
                 }
             }
         }
@@ -352,6 +353,7 @@ public sealed partial class Engine
         destroyQueue.Clear();
         delayedDestroys.RemoveAll(d => d.Obj.destroyed);
         Compact();
+        StateRegistry.SceneUnloaded();
         var scene = new Scene(name);
         foreach (var p in persistentRoots)
         {

@@ -164,7 +164,7 @@ internal sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
             Finish(r, resumeWaitersNow: false);
             return false;
         }
@@ -183,7 +183,7 @@ internal sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
                 Finish(r, resumeWaitersNow: true);
                 return;
             }

@@ -70,6 +70,25 @@ public static class Time
 
     public static double GameTimeAsDouble => T.inFixedStep ? T.fixedTime : T.gameTime;
 
+    /// <summary>Fixed steps run since the engine started.</summary>
+    public static long FixedStepCount => T.fixedStepCount;
+
+    /// <summary>
+    /// Lets the next fixed step come one whole step after now, dropping the part of a step that had built
+    /// up. A fight started this way walks and collides the same whatever the frames before it were.
+    /// </summary>
+    public static void AlignFixedSteps()
+    {
+        if (!T.inFixedStep) T.fixedTime = T.gameTime;
+    }
+
+    /// <summary>Frames of game time per picture (the fight speed); see <see cref="Engine.FramesPerStep"/>.</summary>
+    public static int FramesPerStep
+    {
+        get => Engine.Current.FramesPerStep;
+        set => Engine.Current.FramesPerStep = value;
+    }
+
     /// <summary>Real time since the engine started, in seconds.</summary>
     public static float RealTime => (float)T.realTime;
 

@@ -11,6 +11,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(int width = 540, int height = 960, int seed = 12345)
     {
+        // Every host is a new run: no class-wide state of an earlier one reaches this one.
+        StateRegistry.NewRun();
         Engine = Engine.CreateHeadless();
         Engine.SetScreenSize(width, height);
         Prefs = new MemoryPreferenceStore();
@@ -25,12 +27,13 @@ public sealed class HeadlessHost : IDisposable
         Notifications = new MemoryNotificationPlatform();
         NotificationServices.Platform = Notifications;
         DeviceClock.LocalNow = static () => DateTime.Now;
-        Application.ResetForTests();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mergefront-headless-" + Environment.ProcessId);
         RandomGen.Seed(seed);
-        Vibration.ResetForTests();
         Log = new CapturingLogSink();
         EngineLog.AddSink(Log);
+        Errors = new HostErrors();
+        EngineLog.AddSink(Errors);
+        Engine.Faults.Reported += Errors.OnFault;
     }
 
     public Engine Engine { get; }
@@ -49,7 +52,27 @@ public sealed class HeadlessHost : IDisposable
 
     public CapturingLogSink Log { get; }
 
-    public void Dispose() => EngineLog.RemoveSink(Log);
+    /// <summary>Error log lines and callback exceptions of this run; <see cref="Dispose"/> fails on any not expected.</summary>
+    public HostErrors Errors { get; }
+
+    /// <summary>This run is meant to log an error: a line containing the text, or an exception of that type name.</summary>
+    public void ExpectError(string textOrType) => Errors.Expect(textOrType);
+
+    /// <summary>Throws <see cref="UnexpectedErrorsException"/> for errors logged so far that no test expected.</summary>
+    public void CheckErrors() => Errors.Check();
+
+    /// <summary>Detaches from the log, then fails when the run logged an error that the test did not expect.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        EngineLog.RemoveSink(Log);
+        EngineLog.RemoveSink(Errors);
+        Engine.Faults.Reported -= Errors.OnFault;
+        Errors.Check();
+    }
+
+    private bool disposed;
 
     // ----- time -----
 

@@ -43,7 +43,7 @@ public sealed partial class PhysicsSystem
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
         receivers.Clear();

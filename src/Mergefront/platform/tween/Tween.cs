@@ -167,7 +167,7 @@ public abstract class Tween
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            CallbackFaults.ReportToCurrent(e);
             Die();
             return false;
         }

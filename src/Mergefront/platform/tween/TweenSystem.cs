@@ -50,7 +50,7 @@ public sealed class TweenSystem : EngineSystem
             catch (Exception e)
             {
                 // A failing getter or setter costs that tween, not the frame.
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
                 t.Die();
             }
         }

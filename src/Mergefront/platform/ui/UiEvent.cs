@@ -33,7 +33,7 @@ public sealed class UiEvent
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                CallbackFaults.ReportToCurrent(e);
             }
         }
     }

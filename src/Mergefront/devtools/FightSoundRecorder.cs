@@ -1,0 +1,55 @@
+using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content;
+using Mergefront.Content.Sounds;
+using Mergefront.Platform;
+using Quorvel;
+
+namespace Mergefront.Devtools;
+
+/// <summary>
+/// Records every sound request of a busy fight, headless, with the frame it came in: 15 units a side on the
+/// real game scene with the real clips, from the fight button until a moment after the end. The same seed gives
+/// the same list, so a test can mix it offline and a bench can print what the mix does with it.
+/// </summary>
+public static class FightSoundRecorder
+{
+    /// <summary>A fight that has not ended after this much game time is stopped there: the list is long enough.</summary>
+    public const float MAX_FIGHT_SECONDS = 60f;
+
+    /// <summary>Game time recorded after the end, for the jingle and the last impacts.</summary>
+    public const float AFTER_END_SECONDS = 2.5f;
+
+    /// <summary>The sound requests of a 15 v 15 fight; the music's calls are kept too.</summary>
+    public static IReadOnlyList<RecordedAudioCall> FifteenAgainstFifteen(int seed = 12345)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Name);
+        host.Step(2);
+        var gm = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
+        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
+        Monster.All.Clear();
+        var mine = Cell.AllMyPos;
+        var theirs = Cell.AllEnemyPos;
+        for (int i = 0; i < 15; i++)
+        {
+            // A mix of kinds and levels on both sides, so every attack, shot and impact sound takes part.
+            var type = i % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
+            int level = (i * 3) % 10;
+            gm.SpawnMonster(type, mine[i], level, false);
+            gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, theirs[i], (level + 4) % 10, true);
+        }
+        var music = host.AudioBackend.Calls.Where(static c => c.Kind != RecordedAudioKind.OneShot).ToList();
+        host.AudioBackend.Clear();
+        int first = host.AudioBackend.UpdateCount;
+        gm.StartFight();
+        host.RunUntil(() => gm.Stage == GameStage.End, MAX_FIGHT_SECONDS);
+        host.RunFor(AFTER_END_SECONDS);
+        // Frames counted from the fight button, the music as if it had been started then.
+        return music.Select(c => c with { Frame = 0 })
+            .Concat(host.AudioBackend.Calls.Select(c => c with { Frame = c.Frame - first }))
+            .ToList();
+    }
+}
