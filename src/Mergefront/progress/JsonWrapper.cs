@@ -29,6 +29,13 @@ public static class JsonWrapper
             ?? throw new JsonSerializationException($"No {typeof(T).Name} object in the text.");
     }
 
+    /// <summary>A new object of <paramref name="type"/> read from the text.</summary>
+    internal static object FromJson(string json, Type type)
+    {
+        return JsonConvert.DeserializeObject(json, type, settings)
+            ?? throw new JsonSerializationException($"No {type.Name} object in the text.");
+    }
+
     /// <summary>Fields only, the way records are laid out; properties are never part of a record.</summary>
     private sealed class FieldContractResolver : DefaultContractResolver
     {

@@ -18,29 +18,45 @@ public static class LocalData
 
     private static readonly Encoding encoder;
     private static readonly Dictionary<string, byte[]> cache;
+
+    // The record each cached entry holds, parsed once; callers get copies, never this instance.
+    private static readonly Dictionary<string, object> records;
+
+    // Entries found unreadable in this run, by key, with the stored text: read once, reported once.
+    private static readonly Dictionary<string, string> unreadable;
     private static string uid;
 
     static LocalData()
     {
         encoder = Encoding.UTF8;
         cache = new Dictionary<string, byte[]>();
+        records = new Dictionary<string, object>();
+        unreadable = new Dictionary<string, string>();
         uid = MakeUid();
     }
+
+    /// <summary>What reading a record gave: the record, where it came from, or why the entry is unusable.</summary>
+    internal readonly record struct ReadResult<T>(T? Record, bool FromStorage, string? Damage, bool Corrupt, bool KnownDamage)
+        where T : class;
 
     public static void Save<T>(T data, bool encrypt)
         where T : class
     {
-        string key = GetKey(typeof(T).Name);
+        string key = KeyOf<T>.Value;
         string json = JsonWrapper.ToJson(data);
+        unreadable.Remove(key);
         if (!encrypt)
         {
             // The cached bytes describe the encrypted entry; a plain write replaces it.
             cache.Remove(key);
+            records.Remove(key);
             PlayerPrefs.SetString(key, json);
             return;
         }
         byte[] bytes = encoder.GetBytes(json);
         cache[key] = bytes;
+        // A copy: the caller goes on changing its instance, the cache must keep what was saved.
+        records[key] = RecordCopier.Copy(data);
         SaveWithId(key, Convert.ToBase64String(Security.Encrypt(bytes)));
     }
 
@@ -51,22 +67,73 @@ public static class LocalData
     public static T? Load<T>(bool encrypt)
         where T : class
     {
-        string key = GetKey(typeof(T).Name);
+        return LoadCore<T>(encrypt, out _);
+    }
+
+    /// <summary>
+    /// Reads the encrypted entry of T without throwing. An entry that is there but cannot be read is
+    /// described in <see cref="ReadResult{T}.Damage"/> the first time; later reads of the same stored text
+    /// only say it is known (<see cref="ReadResult{T}.KnownDamage"/>).
+    /// </summary>
+    internal static ReadResult<T> Read<T>()
+        where T : class
+    {
+        string key = KeyOf<T>.Value;
+        if (!PlayerPrefs.HasKey(key)) return default;
+        if (unreadable.TryGetValue(key, out string? known) && !cache.ContainsKey(key) && PlayerPrefs.GetString(key) == known)
+        {
+            return new ReadResult<T>(null, false, null, Corrupt: IsCorruptKind(known), KnownDamage: true);
+        }
+        try
+        {
+            T? record = LoadCore<T>(true, out bool fromStorage);
+            if (record != null) return new ReadResult<T>(record, fromStorage, null, false, false);
+            string stored = PlayerPrefs.GetString(key);
+            unreadable[key] = stored;
+            return new ReadResult<T>(null, true, WhyUntagged(stored), Corrupt: false, KnownDamage: false);
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or Newtonsoft.Json.JsonException or ArgumentException)
+        {
+            unreadable[key] = PlayerPrefs.GetString(key);
+            return new ReadResult<T>(null, true, WhyCorrupt(e), Corrupt: true, KnownDamage: false);
+        }
+    }
+
+    /// <summary>The stored key of a record type, for messages and tests.</summary>
+    internal static string KeyFor<T>() where T : class => KeyOf<T>.Value;
+
+    private static T? LoadCore<T>(bool encrypt, out bool fromStorage)
+        where T : class
+    {
+        fromStorage = false;
+        string key = KeyOf<T>.Value;
         if (!PlayerPrefs.HasKey(key)) return null;
         if (!encrypt) return JsonWrapper.FromJson<T>(PlayerPrefs.GetString(key));
-        if (cache.TryGetValue(key, out byte[]? cached)) return JsonWrapper.FromJson<T>(ReadJson(cached));
+        if (records.TryGetValue(key, out object? parsed) && parsed is T record) return RecordCopier.Copy(record);
+        if (cache.TryGetValue(key, out byte[]? cached)) return Remember(key, JsonWrapper.FromJson<T>(ReadJson(cached)));
 
         string? text = LoadWithId(key);
         if (text == null) return null;
         byte[] bytes = Security.Decrypt(Convert.FromBase64String(text));
+        T fresh = JsonWrapper.FromJson<T>(ReadJson(bytes));
         cache[key] = bytes;
-        return JsonWrapper.FromJson<T>(ReadJson(bytes));
+        fromStorage = true;
+        return Remember(key, fresh);
+    }
+
+    private static T Remember<T>(string key, T record)
+        where T : class
+    {
+        records[key] = record;
+        return RecordCopier.Copy(record);
     }
 
     /// <summary>Forgets the cached records and makes the device tag again from the current identifier.</summary>
     internal static void ResetForTests()
     {
         cache.Clear();
+        records.Clear();
+        unreadable.Clear();
         uid = MakeUid();
     }
 
@@ -82,6 +149,12 @@ public static class LocalData
 
     private static string GetKey(string className) => "D" + Security.GetMD5(PREFIX + className).Substring(0, 15);
 
+    /// <summary>Each record type's key, hashed once per run.</summary>
+    private static class KeyOf<T>
+    {
+        public static readonly string Value = GetKey(typeof(T).Name);
+    }
+
     private static void SaveWithId(string key, string value)
     {
         PlayerPrefs.SetString(key, value.Insert(value.Length / 3 * 2, uid));
@@ -96,6 +169,31 @@ public static class LocalData
         int p = (n - UID_LENGTH) / 3 * 2;
         if (string.CompareOrdinal(text, p, uid, 0, UID_LENGTH) != 0) return null;
         return text.Remove(p, UID_LENGTH);
+    }
+
+    /// <summary>Why an entry without this device's tag where it belongs reads as no record.</summary>
+    private static string WhyUntagged(string stored)
+    {
+        if (stored.Length == 0) return "it is empty";
+        if (stored.Length <= UID_LENGTH) return $"it is too short to hold a record ({stored.Length} characters)";
+        if (stored.Contains(uid, StringComparison.Ordinal)) return "its device tag is not where it belongs";
+        return "it carries no tag of this device (written on another device, or under another device identifier)";
+    }
+
+    private static string WhyCorrupt(Exception e) => e switch
+    {
+        FormatException => "it is not Base64 text (" + e.Message + ")",
+        System.Security.Cryptography.CryptographicException => "it cannot be decrypted (" + e.Message + ")",
+        _ => "its decrypted text is not a record (" + e.Message + ")",
+    };
+
+    // Only kinds whose first read threw keep the current instance on later reads.
+    private static bool IsCorruptKind(string stored) => stored.Length > UID_LENGTH && LooksTagged(stored);
+
+    private static bool LooksTagged(string stored)
+    {
+        int p = (stored.Length - UID_LENGTH) / 3 * 2;
+        return string.CompareOrdinal(stored, p, uid, 0, UID_LENGTH) == 0;
     }
 
     /// <summary>The JSON ends at the first zero byte: what follows is the cipher's padding.</summary>

@@ -1,5 +1,6 @@
 using Mergefront.Battle;
 using Mergefront.Board;
+using Mergefront.Platform;
 using Quorvel;
 
 namespace Mergefront.Progress;
@@ -61,6 +62,40 @@ public class UserData : BaseData<UserData>
         if (lastLogin <= 0) return 0;
         double hours = (checkTime.Ticks - lastLogin) / (double)TimeSpan.TicksPerHour;
         return Round(Math.Min(hours / 3, MAX_OFFLINE_REWARD_RATIO) * GetReward(true));
+    }
+
+    /// <summary>
+    /// A stored record without a unit list gets an empty one; a unit that cannot exist (no record, an
+    /// unknown kind, a level outside the sheets, a cell off the board) is dropped. A unit on the enemy's
+    /// half is a real cell and stays: the level set-up moves it to a free cell of the player's.
+    /// </summary>
+    protected override void Repair(List<string> repairs)
+    {
+        if (units == null)
+        {
+            units = new List<MonsterIngameData>();
+            repairs.Add("it had no unit list");
+            return;
+        }
+        for (int i = units.Count - 1; i >= 0; i--)
+        {
+            if (WhyImpossible(units[i]) is { } why)
+            {
+                repairs.Add($"unit {i} dropped ({why})");
+                units.RemoveAt(i);
+            }
+        }
+        repairs.Reverse();
+    }
+
+    private static string? WhyImpossible(MonsterIngameData? unit)
+    {
+        if (unit == null) return "no unit";
+        if (!Enum.IsDefined(unit.type)) return $"unknown kind {(int)unit.type}";
+        if (unit.level < 0 || unit.level > UnitLevels.TOP) return $"level {unit.level} outside 0-{UnitLevels.TOP}";
+        Vector2Int cell = unit.xzPos;
+        if (cell.x < -2 || cell.x > 2 || cell.y < 0 || cell.y >= Cell.HEIGHT) return $"cell ({cell.x}, {cell.y}) off the board";
+        return null;
     }
 
     /// <summary>Nearest integer, halves to the even neighbour.</summary>

@@ -67,6 +67,29 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_record_without_a_unit_list_starts_the_stored_level_with_its_enemies()
+    {
+        f = new BattleFixture(5, gm =>
+        {
+            hud = new GameObject("HUD").AddComponent<RecordingHud>();
+            var data = UserData.Load();
+            data.level = 3;
+            data.units = null!;
+            data.Save();
+            // As at a new start: the record is read from the store, not from this run's memory.
+            Quorvel.LocalData.ResetForTests();
+            UserData.ResetForTests();
+        });
+
+        Assert.Equal("关卡 4/5", hud.Captions[^1]);
+        Assert.NotEmpty(f.Enemies);
+        Assert.Single(f.Player);
+        Assert.NotNull(UserData.Cache.units);
+        Assert.True(UserData.Cache.CalCost(MonsterType.Melee) > 0);
+        Assert.Empty(f.Host.Log.At(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_negative_stored_level_plays_the_first_level_and_is_logged()
     {
         Start(storedLevel: -3);

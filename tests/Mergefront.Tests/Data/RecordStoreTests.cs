@@ -107,15 +107,15 @@ public sealed class RecordStoreTests : IDisposable
     {
         return new TheoryData<string, string>
         {
-            { WithTag("%%%% not base64 at all %%%%", "device-A"), "System.FormatException" },
-            { WithTag(Convert.ToBase64String(new byte[20]), "device-A"), "System.Security.Cryptography.CryptographicException" },
-            { WithTag(Convert.ToBase64String(Security.Encrypt(Encoding.UTF8.GetBytes("{\"coin\":"))), "device-A"), "Newtonsoft.Json." },
+            { WithTag("%%%% not base64 at all %%%%", "device-A"), "it is not Base64 text" },
+            { WithTag(Convert.ToBase64String(new byte[20]), "device-A"), "it cannot be decrypted" },
+            { WithTag(Convert.ToBase64String(Security.Encrypt(Encoding.UTF8.GetBytes("{\"coin\":"))), "device-A"), "its decrypted text is not a record" },
         };
     }
 
     [Theory]
     [MemberData(nameof(CorruptEntries))]
-    public void Corrupt_entry_is_logged_and_the_current_record_stays(string corrupt, string errorStart)
+    public void Corrupt_entry_is_logged_and_the_current_record_stays(string corrupt, string why)
     {
         new UserData { coin = 55 }.Save();
         store.Restart();
@@ -125,26 +125,30 @@ public sealed class RecordStoreTests : IDisposable
         LocalData.ResetForTests();
 
         Assert.Same(current, UserData.Load());
+        Assert.Same(current, UserData.Load());
         Assert.Equal(55, current.coin);
-        Assert.StartsWith(errorStart, Assert.Single(store.Log.At(LogLevel.Error)).Message);
+        Assert.Contains(why, Assert.Single(store.Log.At(LogLevel.Warning)).Message, StringComparison.Ordinal);
+        Assert.Empty(store.Log.At(LogLevel.Error));
         Assert.Equal(corrupt, PlayerPrefs.GetString(UserKey));
+        Assert.Equal((UserKey, corrupt), Assert.Single(store.Prefs.KeptAside));
     }
 
     [Theory]
     [MemberData(nameof(CorruptEntries))]
-    public void Corrupt_entry_on_first_load_starts_a_new_record(string corrupt, string errorStart)
+    public void Corrupt_entry_on_first_load_starts_a_new_record(string corrupt, string why)
     {
         PlayerPrefs.SetString(UserKey, corrupt);
 
         Assert.Equal(0, UserData.Cache.coin);
-        Assert.StartsWith(errorStart, Assert.Single(store.Log.At(LogLevel.Error)).Message);
+        Assert.Contains(why, Assert.Single(store.Log.At(LogLevel.Warning)).Message, StringComparison.Ordinal);
         Assert.Equal(corrupt, PlayerPrefs.GetString(UserKey));
 
         // The next save overwrites it with a readable record.
         UserData.Cache.Save();
         store.Restart();
         UserData.Load();
-        Assert.Single(store.Log.At(LogLevel.Error));
+        Assert.Single(store.Log.At(LogLevel.Warning));
+        Assert.Empty(store.Log.At(LogLevel.Error));
     }
 
     [Fact]

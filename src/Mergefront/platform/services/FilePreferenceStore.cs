@@ -652,6 +652,47 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Writes an entry's value to "&lt;file&gt;.&lt;key&gt;.corrupt-&lt;UTC stamp&gt;" beside the file, where the
+    /// damaged files are kept too.
+    /// </summary>
+    public string? KeepAside(string key)
+    {
+        string value;
+        lock (gate)
+        {
+            if (!strings.TryGetValue(key, out string? text)) return null;
+            value = text;
+        }
+        string stem = TargetPath + "." + key + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = stem;
+        for (int n = 1; n <= 1000; n++)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(TargetPath)!);
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var stream = new FileStream(aside, options))
+                {
+                    stream.Write(System.Text.Encoding.UTF8.GetBytes(value));
+                    stream.Flush(flushToDisk: true);
+                }
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            }
+            catch (Exception ex) when (IsFileProblem(ex))
+            {
+                TryDelete(aside);
+                return null;
+            }
+        }
+        return null;
+    }
+
     // ----- small file helpers -----
 
     private static string ResolveTarget(string path)

@@ -26,6 +26,12 @@ public interface IPreferenceStore
 
     /// <summary>Why saving does not work at the moment, in a few words for the player; null while it works.</summary>
     string? WriteProblem => null;
+
+    /// <summary>
+    /// Keeps a copy of an entry's current value somewhere safe before it is overwritten (a damaged
+    /// record). Returns where, or null when it could not be kept.
+    /// </summary>
+    string? KeepAside(string key) => null;
 }
 
 /// <summary>A store that lives in memory only: tests and headless runs.</summary>
@@ -35,6 +41,16 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     private readonly Dictionary<string, int> ints = new();
 
     public int FlushCount { get; private set; }
+
+    /// <summary>Values kept by <see cref="KeepAside"/>, in order.</summary>
+    public List<(string Key, string Value)> KeptAside { get; } = new();
+
+    public string? KeepAside(string key)
+    {
+        if (!strings.TryGetValue(key, out var value)) return null;
+        KeptAside.Add((key, value));
+        return "memory:" + key;
+    }
 
     public bool HasKey(string key) => strings.ContainsKey(key) || ints.ContainsKey(key);
 
