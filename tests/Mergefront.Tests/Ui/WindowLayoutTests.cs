@@ -27,7 +27,7 @@ public sealed class WindowLayoutTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
+        StateRegistry.NewRun();
         host?.Dispose();
     }
 
@@ -35,7 +35,6 @@ public sealed class WindowLayoutTests : IDisposable
     private void Load(int width, int height)
     {
         host = new HeadlessHost(width, height);
-        GameStatics.ResetAll();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         var data = UserData.Load();
         data.level = 4;
