@@ -13,7 +13,7 @@ public class Grabber : Behaviour
     public static bool lockMove;
 
     public GameObject? cellCursor;
-    public Monster? selectedMonster;
+    [Optional] public Monster? selectedMonster; // the unit being dragged
     public Vector3 monsterStartPos;
 
     protected override void Update()

@@ -12,7 +12,7 @@ public class SwapImageToggle : Behaviour
     public Sprite? onImage;
     public Sprite? offImage;
     public Action<bool>? onValueChanged;
-    public Button? button;
+    [Optional] public Button? button; // the one on its own object, found at creation
 
     protected override void Awake()
     {
@@ -54,8 +54,9 @@ public class SettingPopup : Singleton<SettingPopup>
     public SwapImageToggle? soundToggle;
     public SwapImageToggle? musicToggle;
     public Vector3 tgLocalPos;
-    public Tween? showTween;
-    public Tween? hideTween;
+    // Handles of running slides, set while one plays.
+    [Optional] public Tween? showTween;
+    [Optional] public Tween? hideTween;
 
     protected override void Start()
     {
