@@ -16,13 +16,17 @@ namespace Mergefront.Platform;
 /// </summary>
 public sealed partial class Engine
 {
+    [RunState]
     private static Engine? current;
+
+    static Engine() => StateRegistry.Run(typeof(Engine), () => current = null);
 
     internal readonly TimeState time = new();
     internal readonly InputState input = new();
     internal readonly RoutineScheduler routines;
     internal int screenWidth = 1080;
     internal int screenHeight = 1920;
+    internal float playAreaAspect;
 
     private readonly List<Component> allComponents = new();
     private readonly List<Behaviour> updateList = new();
