@@ -10,17 +10,9 @@ public sealed class RequiredWiringTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public RequiredWiringTests()
-    {
-        GameStatics.ResetAll();
-        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-    }
+    public RequiredWiringTests() => InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void The_game_scene_fills_every_required_reference_of_its_interface_battle_and_service_components()

@@ -17,6 +17,7 @@ public sealed class OptionalAttribute : Attribute
 /// </summary>
 public static class RequiredWiring
 {
+    [KeptByDesign("the fields of a type are the same in every run")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsOf = new();
 
     /// <summary>Throws naming every missing reference of the scene's components whose namespace is one of <paramref name="namespaces"/>.</summary>
