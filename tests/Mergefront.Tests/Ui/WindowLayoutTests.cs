@@ -27,7 +27,6 @@ public sealed class WindowLayoutTests : IDisposable
 
     public void Dispose()
     {
-        StateRegistry.NewRun();
         host?.Dispose();
     }
 
