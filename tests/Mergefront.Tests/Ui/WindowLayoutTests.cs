@@ -25,17 +25,12 @@ public sealed class WindowLayoutTests : IDisposable
         { 400, 900 },
     };
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host?.Dispose();
-    }
+    public void Dispose() => host?.Dispose();
 
     /// <summary>Level 5 (banner shown), a full back row with the strongest units in the corners.</summary>
     private void Load(int width, int height)
     {
         host = new HeadlessHost(width, height);
-        GameStatics.ResetAll();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         var data = UserData.Load();
         data.level = 4;
