@@ -17,7 +17,6 @@ public sealed class DamageNumbersTests : IDisposable
 
     public DamageNumbersTests()
     {
-        GameStatics.ResetAll();
         GameScene.Register();
         var record = UserData.Load();
         record.level = 8;
@@ -29,11 +28,7 @@ public sealed class DamageNumbersTests : IDisposable
         host.Step();
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        GameStatics.ResetAll();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void A_hit_shows_its_damage_abbreviated_over_the_unit_and_flashes_it_briefly()
