@@ -49,50 +49,58 @@ public sealed class BattleForecastTests
     public void A_board_change_updates_the_forecast_and_switching_it_off_stops_the_work()
     {
         using var host = new HeadlessHost();
-        GameScene.Register();
-        SettingData.ForecastEnable = true;
-        var record = UserData.Load();
-        record.level = 6;
-        record.coin = 100_000;
-        record.units = new List<MonsterIngameData> { new(MonsterType.Melee, 2, new Vector2Int(0, 2)) };
-        record.Save();
-        SceneManager.LoadSceneNow(GameScene.Name);
-        var game = GameManager.I!;
-        var forecast = BattleForecast.I!;
-        var text = host.Require<Text>("ForecastText");
+        try
+        {
+            Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+            GameScene.Register();
+            SettingData.ForecastEnable = true;
+            var record = UserData.Load();
+            record.level = 6;
+            record.coin = 100_000;
+            record.units = new List<MonsterIngameData> { new(MonsterType.Melee, 2, new Vector2Int(0, 2)) };
+            record.Save();
+            SceneManager.LoadSceneNow(GameScene.Name);
+            var game = GameManager.I!;
+            var forecast = BattleForecast.I!;
+            var text = host.Require<Text>("ForecastText");
 
-        Assert.True(host.RunUntil(() => forecast.Runner?.Latest is not null && text.Content != BattleForecast.WORKING, 60f, wallClockMsPerFrame: 5), text.Content);
-        string first = text.Content;
-        Assert.StartsWith("FORECAST: ", first);
-        Assert.True(host.FindObject("Forecast")!.ActiveInHierarchy);
-        var runner = forecast.Runner!;
-        int before = runner.Simulations;
-        // The simulated fight left the player's record as it was.
-        var untouched = UserData.Load();
-        Assert.Equal((6, 100_000L, 1, 2), (untouched.level, untouched.coin, untouched.units.Count, untouched.units[0].level));
-        Assert.Equal(GameStage.Prepare, game.Stage);
+            Assert.True(host.RunUntil(() => forecast.Runner?.Latest is not null && text.Content != BattleForecast.WORKING, 60f, wallClockMsPerFrame: 5), text.Content);
+            string first = text.Content;
+            Assert.StartsWith("FORECAST: ", first);
+            Assert.True(host.FindObject("Forecast")!.ActiveInHierarchy);
+            var runner = forecast.Runner!;
+            int before = runner.Simulations;
+            // The simulated fight left the player's record as it was.
+            var untouched = UserData.Load();
+            Assert.Equal((6, 100_000L, 1, 2), (untouched.level, untouched.coin, untouched.units.Count, untouched.units[0].level));
+            Assert.Equal(GameStage.Prepare, game.Stage);
 
-        // A buy: the board changes, the forecast asks again and answers for the new board.
-        host.Click(UIManager.I!.spawnGroupUIs[(int)MonsterType.Melee].mainButton!);
-        host.Step();
-        Assert.Equal(BattleForecast.WORKING, text.Content);
-        Assert.True(host.RunUntil(() => text.Content != BattleForecast.WORKING, 60f, wallClockMsPerFrame: 5));
-        Assert.True(runner.Simulations > before);
-        Assert.Equal(2, UserData.Cache.units.Count);
+            // A buy: the board changes, the forecast asks again and answers for the new board.
+            host.Click(UIManager.I!.spawnGroupUIs[(int)MonsterType.Melee].mainButton!);
+            host.Step();
+            Assert.Equal(BattleForecast.WORKING, text.Content);
+            Assert.True(host.RunUntil(() => text.Content != BattleForecast.WORKING, 60f, wallClockMsPerFrame: 5));
+            Assert.True(runner.Simulations > before);
+            Assert.Equal(2, UserData.Cache.units.Count);
 
 
-        forecast.SetEnabled(false);
-        host.Step();
-        Assert.Null(forecast.Runner);
-        Assert.True(runner.IsStopped);
-        Assert.True(runner.Join(10_000), "the worker did not end");
-        Assert.False(host.FindObject("Forecast")!.ActiveInHierarchy);
-        int after = runner.Simulations;
-        host.Click(UIManager.I!.spawnGroupUIs[(int)MonsterType.Ranged].mainButton!);
-        host.Step(10);
-        Assert.Equal(after, runner.Simulations);
-        Assert.Null(forecast.Runner);
-        Assert.False(SettingData.ForecastEnable);
+            forecast.SetEnabled(false);
+            host.Step();
+            Assert.Null(forecast.Runner);
+            Assert.True(runner.IsStopped);
+            Assert.True(runner.Join(10_000), "the worker did not end");
+            Assert.False(host.FindObject("Forecast")!.ActiveInHierarchy);
+            int after = runner.Simulations;
+            host.Click(UIManager.I!.spawnGroupUIs[(int)MonsterType.Ranged].mainButton!);
+            host.Step(10);
+            Assert.Equal(after, runner.Simulations);
+            Assert.Null(forecast.Runner);
+            Assert.False(SettingData.ForecastEnable);
+        }
+        finally
+        {
+            Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        }
     }
 
     private static ForecastResult Wait(ForecastRunner runner, int version)

@@ -17,6 +17,8 @@ public sealed class DamageNumbersTests : IDisposable
 
     public DamageNumbersTests()
     {
+        // No network in tests: the internet clock answers "no time".
+        Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         GameScene.Register();
         var record = UserData.Load();
         record.level = 8;
@@ -28,7 +30,10 @@ public sealed class DamageNumbersTests : IDisposable
         host.Step();
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+    }
 
     [Fact]
     public void A_hit_shows_its_damage_abbreviated_over_the_unit_and_flashes_it_briefly()

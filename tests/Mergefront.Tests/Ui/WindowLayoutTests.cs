@@ -25,7 +25,10 @@ public sealed class WindowLayoutTests : IDisposable
         { 400, 900 },
     };
 
-    public void Dispose() => host?.Dispose();
+    public void Dispose()
+    {
+        host?.Dispose();
+    }
 
     /// <summary>Level 5 (banner shown), a full back row with the strongest units in the corners.</summary>
     private void Load(int width, int height)
