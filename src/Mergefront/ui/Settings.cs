@@ -57,6 +57,7 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
     public SwapImageToggle? vibrationToggle;
     public SwapImageToggle? soundToggle;
     public SwapImageToggle? musicToggle;
+    public SwapImageToggle? forecastToggle;
     public Vector3 tgLocalPos;
     public Tween? showTween;
     public Tween? hideTween;
@@ -81,6 +82,16 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
                 AudioManager.PlayClick();
                 SettingData.SoundEnable = v;
                 AudioManager.SetSound(v);
+            };
+        }
+        if (forecastToggle is not null)
+        {
+            forecastToggle.isOn = SettingData.ForecastEnable;
+            forecastToggle.onValueChanged = v =>
+            {
+                AudioManager.PlayClick();
+                if (BattleForecast.I is { } forecast) forecast.SetEnabled(v);
+                else SettingData.ForecastEnable = v;
             };
         }
         if (musicToggle is not null)
