@@ -26,6 +26,7 @@ public class BackKey : Singleton<BackKey>
     public QuitPopup? quitPopup;
     public CheatPopup? cheatPopup;
 
+    [KeptByDesign("scratch list, emptied before and after every use on the main thread")]
     private static readonly List<IBackTarget> Open = new();
 
     protected override void Update()

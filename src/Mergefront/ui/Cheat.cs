@@ -11,9 +11,10 @@ namespace Mergefront.UI;
 public class CheatPopup : Behaviour, IBackTarget
 {
     /// <summary>Whether testers may open the panel; off unless the program was started with it.</summary>
+    [RunState]
     public static bool SwitchedOn { get; set; }
 
-    static CheatPopup() => GameStatics.OnReset(() => SwitchedOn = false);
+    static CheatPopup() => StateRegistry.Run(typeof(CheatPopup), () => SwitchedOn = false);
 
     public GameObject? cheatPopup;
     public GameObject? gameUI;

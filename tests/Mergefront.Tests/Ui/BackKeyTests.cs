@@ -16,7 +16,6 @@ public sealed class BackKeyTests : IDisposable
 
     public BackKeyTests()
     {
-        GameStatics.ResetAll();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         var data = UserData.Load();
         data.level = 4;
@@ -26,7 +25,6 @@ public sealed class BackKeyTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         host.Dispose();
     }
 
