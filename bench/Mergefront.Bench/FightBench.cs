@@ -102,7 +102,7 @@ public sealed class FightBench : IBenchmark
         foreach (HeroActionType stage in Enum.GetValues<HeroActionType>())
         {
             var clip = new AnimationClip(stage.ToString(), stage == HeroActionType.Attack ? 0.9f : 1f, stage != HeroActionType.Die);
-            if (stage == HeroActionType.Attack) clip.AddEvent(0.45f, "OnAttack");
+            if (stage == HeroActionType.Attack) clip.AddEvent(0.45f, nameof(HeroActionController.OnAttack));
             var state = c.AddState(stage.ToString(), clip);
             if (stage != HeroActionType.Idle) c.AddAnyStateTransition(state).When(ActionController.STAGE, ConditionMode.Equals, (int)stage);
         }

@@ -17,6 +17,7 @@ public sealed class SoundLevelsBench : IBenchmark
     public void Run()
     {
         var sounds = GameSounds.Create();
+        Console.WriteLine("loud: the clip's own loudness; heard: at its play volume, through its bus (the levelling targets)");
         Console.WriteLine($"{"clip",-16} {"family",-9} {"length s",8} {"peak dBFS",9} {"loud dBA",8} {"heard dBA",9} {">8 kHz %",8} {"<150 Hz %",9}");
         var heard = new List<(SoundCategory Category, float Level)>();
         foreach (var clip in sounds.All)
@@ -26,7 +27,7 @@ public sealed class SoundLevelsBench : IBenchmark
             // The music is long: its spectrum is read from its first 12 s, enough for a fair share.
             var part = s[..Math.Min(s.Length, SoundSynth.SampleRate * 12)];
             float loud = SoundMeter.Loudness(s);
-            float asHeard = loud + SoundMeter.Decibels(role.PlayVolume);
+            float asHeard = SoundLevels.Heard(s, role);
             heard.Add((role.Category, asHeard));
             Console.WriteLine($"{clip.Name,-16} {role.Category,-9} {clip.Length,8:0.000} {SoundMeter.PeakDbfs(s),9:0.0} {loud,8:0.0} {asHeard,9:0.0} {100 * SoundMeter.BandShare(part, 8000, 30000),8:0.0} {100 * SoundMeter.BandShare(part, 0, 150),9:0.0}");
         }
@@ -56,6 +57,6 @@ public sealed class SoundLevelsBench : IBenchmark
         }
         Console.WriteLine($"{what}: {m.Seconds:0.0} s, {m.Requests} requests ({m.Dropped} dropped, {m.Stolen} took a voice), at most {m.MostVoices} voices");
         Console.WriteLine($"  before the limiter: peak {m.PeakBeforeLimiterDbfs:+0.0;-0.0} dBFS, {m.ClippedBeforeLimiter} samples at full scale");
-        Console.WriteLine($"  out: peak {m.PeakDbfs:+0.0;-0.0} dBFS, {m.Clipped} clipped samples, clipping in {clippedSeconds} of {Math.Ceiling(m.Seconds)} s; limiter working {100 * m.LimitedFraction:0.0} % of the time");
+        Console.WriteLine($"  out: peak {m.PeakDbfs:+0.0;-0.0} dBFS, {m.Clipped} clipped samples, clipping in {clippedSeconds} of {Math.Ceiling(m.Seconds)} s; limiter working {100 * m.LimitedFraction:0.0} % of the time, by more than 3 dB {100 * m.DeepLimitedFraction:0.0} %");
     }
 }

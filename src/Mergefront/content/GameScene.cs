@@ -90,6 +90,7 @@ public static class GameScene
         audio.lose = sounds.Lose;
         audio.reward = sounds.Reward;
         audio.levelUp = sounds.LevelUp;
+        audio.buy = sounds.Buy;
         audio.hitSounds = sounds.Hits.ToArray();
         audio.dieSounds = sounds.Deaths.ToArray();
     }

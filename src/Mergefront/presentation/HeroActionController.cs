@@ -17,6 +17,8 @@ public class HeroActionController : AnimatedActionController
     {
         animator = GetComponent<Animator>();
         outline = GetComponent<Outline>();
+        // A clip event that names no method of this model fails here, when the model is made.
+        animator?.Bind();
     }
 
     public override void Attack()

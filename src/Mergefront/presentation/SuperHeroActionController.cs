@@ -15,6 +15,8 @@ public class SuperHeroActionController : AnimatedActionController
     {
         animator = GetComponent<Animator>() ?? FirstChildAnimator();
         outline = GetComponent<Outline>();
+        // A clip event that names no method of the animator's object fails here, when the model is made.
+        animator?.Bind();
     }
 
     private Animator? FirstChildAnimator()

@@ -20,6 +20,9 @@ public class AudioManager : Singleton<AudioManager>
     public AudioClip[] dieSounds = Array.Empty<AudioClip>();
     public bool isInitialized;
 
+    /// <summary>Played when the shop puts a bought unit on the board; may be empty.</summary>
+    public AudioClip? buy;
+
     protected override void Start()
     {
         if (isInitialized) return;

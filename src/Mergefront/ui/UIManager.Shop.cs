@@ -61,6 +61,7 @@ public partial class UIManager
     {
         var unit = GameManager.I?.SpawnMonster(type, level);
         if (unit is null) return;
+        if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.buy);
         userData.units.Add(MonsterIngameData.FromMonster(unit));
         userData.Save();
     }

@@ -79,6 +79,7 @@ public sealed class BattleFixture : IDisposable
         Audio.lose = Clip("lose");
         Audio.buttonClick = Clip("click");
         Audio.reward = Clip("reward");
+        Audio.buy = Clip("buy");
 
         new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
 
@@ -112,8 +113,11 @@ public sealed class BattleFixture : IDisposable
         RangedDatas = Enumerable.Range(0, Levels).Select(l => new RangedDataSheet(l, 80 * (l + 1), 20 * (l + 1))).ToArray(),
     };
 
-    /// <summary>Clips of the six stages with the attack hit moment at a known time.</summary>
-    public static AnimatorController Controller(float attackLength, float hitTime)
+    /// <summary>
+    /// Clips of the six stages with the attack hit moment at a known time; a super-hero model's skill clip has
+    /// no skill event (it reports the skill after a delay).
+    /// </summary>
+    public static AnimatorController Controller(float attackLength, float hitTime, bool skillEvent = true)
     {
         var c = new AnimatorController("test");
         c.AddParameter(ActionController.STAGE, AnimatorParameterType.Int);
@@ -121,8 +125,8 @@ public sealed class BattleFixture : IDisposable
         {
             bool loop = stage != HeroActionType.Die;
             var clip = new AnimationClip(stage.ToString(), stage == HeroActionType.Attack ? attackLength : 1f, loop);
-            if (stage == HeroActionType.Attack) clip.AddEvent(hitTime, "OnAttack");
-            if (stage == HeroActionType.Skill) clip.AddEvent(0.2f, "OnSkill");
+            if (stage == HeroActionType.Attack) clip.AddEvent(hitTime, nameof(HeroActionController.OnAttack));
+            if (stage == HeroActionType.Skill && skillEvent) clip.AddEvent(0.2f, nameof(HeroActionController.OnSkill));
             var state = c.AddState(stage.ToString(), clip);
             // Idle is where models start; no code asks for it, and a transition to it would pull previews back.
             if (stage != HeroActionType.Idle) c.AddAnyStateTransition(state).When(ActionController.STAGE, ConditionMode.Equals, (int)stage);

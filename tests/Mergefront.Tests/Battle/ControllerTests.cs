@@ -36,6 +36,22 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_model_whose_clip_names_a_missing_hit_method_fails_when_the_unit_makes_it()
+    {
+        var template = BattleFixture.MeleeTemplate();
+        var clip = new AnimationClip("Attack", 0.5f, loop: true).AddEvent(0.25f, "OnHit");
+        var controller = new AnimatorController("misspelt");
+        controller.AddParameter(ActionController.STAGE, AnimatorParameterType.Int);
+        controller.AddState("Attack", clip);
+        template.arrActionControllerPrefab[0].GetComponent<Animator>()!.Controller = controller;
+
+        f.Host.ExpectError("Clip 'Attack' of controller 'misspelt' calls 'OnHit', which no behaviour on 'MeleeModel0' has");
+        var unit = EngineObject.Instantiate(template);
+        unit.Init(0, false);
+        Assert.NotNull(unit.AC);
+    }
+
+    [Fact]
     public void Hit_moments_after_the_target_fell_do_nothing()
     {
         var enemy = f.Spawn(MonsterType.Melee, 0, 5, enemy: true);
@@ -70,7 +86,7 @@ public sealed class ControllerTests : IDisposable
         var ac = root.AddComponent<SuperHeroActionController>();
         var rig = new GameObject("Rig", root.Transform);
         childAnimator = rig.AddComponent<Animator>();
-        childAnimator.Controller = BattleFixture.Controller(0.5f, 0.25f);
+        childAnimator.Controller = BattleFixture.Controller(0.5f, 0.25f, skillEvent: false);
         rig.AddComponent<ChildActionController>().parent = ac;
         return ac;
     }

@@ -42,7 +42,7 @@ public sealed class FightMixTests
         Assert.Equal(0, m.Clipped);
         Assert.InRange(m.MostVoices, 1, MixSettings.MaxVoices);
         // The limiter is the last guard, not the mix: bus gains and the voice limit do most of the work.
-        Assert.True(m.LimitedFraction < 0.05, $"limiting {100 * m.LimitedFraction:0.0} % of the time");
+        Assert.True(m.DeepLimitedFraction < 0.01, $"limiting by more than 3 dB {100 * m.DeepLimitedFraction:0.0} % of the time");
         Assert.True(m.PeakBeforeLimiterDbfs < 3f, $"before the limiter {m.PeakBeforeLimiterDbfs:0.0} dBFS");
     }
 }

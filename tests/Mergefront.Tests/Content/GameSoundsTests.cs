@@ -26,7 +26,7 @@ public sealed class GameSoundsTests
 
         Assert.Equal(SoundSynth.SampleRate, clip.SampleRate);
         Assert.DoesNotContain(clip.Samples.ToArray(), float.IsNaN);
-        Assert.InRange(peak, 0.3f, 1f);
+        Assert.InRange(peak, 0.1f, SoundLevels.PeakLimit + 1e-4f);
         if (name == "BackgroundMusic")
         {
             Assert.InRange(clip.Length, 20f, 40f);
@@ -104,4 +104,84 @@ public sealed class GameSoundsTests
         Assert.Equal(0, SoundSynth.SampleRate * 60 % MusicComposer.BeatsPerMinute);
         Assert.Equal(MusicComposer.Bars * bar, GameSounds.Shared.BackgroundMusic.SampleCount);
     }
+
+    private static IEnumerable<AudioClip> Effects => GameSounds.Shared.All.Where(c => c.Name != "BackgroundMusic");
+
+    [Theory]
+    [MemberData(nameof(ClipNames))]
+    public void Every_clip_is_heard_at_its_family_target_or_as_near_as_its_peak_allows(string name)
+    {
+        var clip = Named(name);
+        var role = SoundRole.Of(name);
+        float heard = SoundLevels.Heard(clip.Samples, role);
+        float target = SoundLevels.Target(role.Category);
+
+        Assert.InRange(heard, target - 2f, target + 0.1f);
+        if (heard < target - 0.1f) Assert.True(SoundSynth.Peak(clip.Samples) > SoundLevels.PeakLimit * 0.99f, $"{name} short of its target with room to spare");
+    }
+
+    [Fact]
+    public void As_heard_the_set_spans_at_most_8_dB_and_the_hits_sit_under_the_attacks()
+    {
+        var heard = GameSounds.Shared.All.Select(c => (Role: SoundRole.Of(c.Name), Level: SoundLevels.Heard(c.Samples, SoundRole.Of(c.Name)))).ToList();
+        float Mean(SoundCategory k) => heard.Where(h => h.Role.Category == k).Average(h => h.Level);
+
+        Assert.True(heard.Max(h => h.Level) - heard.Min(h => h.Level) <= 8f);
+        Assert.InRange(Mean(SoundCategory.Attacks) - Mean(SoundCategory.Hits), 2f, 6f);
+    }
+
+    [Fact]
+    public void No_clip_keeps_more_than_5_percent_of_its_energy_above_8_kHz()
+    {
+        // The fire and lightning crackle used to be a quarter hiss; in a fight it made a wall of noise.
+        foreach (var c in Effects) Assert.True(SoundMeter.BandShare(c.Samples, 8000, 30000) <= 0.05, c.Name);
+    }
+
+    [Theory]
+    [InlineData("Hit1")]
+    [InlineData("Hit2")]
+    [InlineData("Hit3")]
+    [InlineData("GunShot")]
+    [InlineData("ImpactSmall")]
+    [InlineData("ImpactFire")]
+    public void Thumps_carry_a_bright_layer_that_small_speakers_play(string name)
+    {
+        var s = Named(name).Samples;
+
+        Assert.True(SoundMeter.BandShare(s, 0, 150) < 0.4, "most of the energy below 150 Hz");
+        double bright = SoundMeter.BandShare(s, 700, 6000);
+        Assert.True(bright > 0.2, $"only {100 * bright:0} % between 700 Hz and 6 kHz");
+    }
+
+    [Fact]
+    public void A_clip_ends_shortly_after_its_sound_does()
+    {
+        foreach (var c in Effects)
+        {
+            var s = c.Samples;
+            float floor = SoundSynth.Peak(s) * MathF.Pow(10f, EffectSounds.TrimBelowDb / 20f);
+            int last = s.Length - 1;
+            while (last > 0 && MathF.Abs(s[last]) <= floor) last--;
+            Assert.True(s.Length - last <= SoundSynth.Samples(EffectSounds.TailSeconds) + 1, $"{c.Name}: {(s.Length - last) / (float)SoundSynth.SampleRate:0.000} s of silence at the end");
+        }
+    }
+
+    [Theory]
+    [InlineData("LevelUp", "Win")]
+    [InlineData("Buy", "Reward")]
+    [InlineData("Buy", "Click")]
+    [InlineData("Hit1", "Hit2")]
+    [InlineData("Hit1", "Hit3")]
+    [InlineData("Hit2", "Hit3")]
+    [InlineData("GunShot", "Hit1")]
+    public void Cues_that_mean_different_things_sound_different(string a, string b)
+    {
+        // The colour of their first 0.3 s, octave by octave: the merge used to be the win's opening run.
+        var pa = SoundMeter.OctaveProfile(Opening(Named(a)));
+        var pb = SoundMeter.OctaveProfile(Opening(Named(b)));
+
+        Assert.True(SoundMeter.Similarity(pa, pb) < 0.9, $"{a} and {b} alike: {SoundMeter.Similarity(pa, pb):0.00}");
+    }
+
+    private static ReadOnlySpan<float> Opening(AudioClip c) => c.Samples[..Math.Min(c.SampleCount, SoundSynth.Samples(0.3f))];
 }

@@ -78,7 +78,7 @@ public sealed class UnitContentTests : IDisposable
         foreach (var (kind, level, model) in AllModels(t))
         {
             var attack = ModelAnimator(model).Controller!.FindState("Attack")!.Clip!;
-            bool reports = attack.Events.Any(e => e.FunctionName == "OnAttack");
+            bool reports = attack.Events.Any(e => e.FunctionName == nameof(HeroActionController.OnAttack));
             if (model is LongHandMonsterActionController) continue;
             Assert.True(reports, $"{kind} level {level}: attack clip without an OnAttack event");
         }

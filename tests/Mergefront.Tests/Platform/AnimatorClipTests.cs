@@ -84,10 +84,10 @@ public sealed class AnimatorClipTests
     }
 
     [Fact]
-    public void Events_reach_every_behaviour_of_the_model_object_only_and_missing_methods_are_skipped()
+    public void Events_reach_every_behaviour_of_the_model_object_only_and_pass_over_those_without_the_method()
     {
         var (a, listener) = AttackModel(new AnimationClip("attack", 0.25f, loop: true)
-            .AddEvent(0.1f, "OnAttack").AddEvent(0.2f, "NoSuchMethod").AddEvent(0.2f, "OnStep"));
+            .AddEvent(0.1f, "OnAttack").AddEvent(0.2f, "OnStep"));
         var other = a.GameObject.AddComponent<OtherListener>();
         var child = new GameObject("child", a.Transform).AddComponent<OtherListener>();
         a.SetInteger("stage", 2);
@@ -240,7 +240,8 @@ public sealed class AnimatorClipTests
     [Fact]
     public void Steady_playback_with_events_tracks_and_state_behaviours_allocates_nothing()
     {
-        var clip = new AnimationClip("attack", 0.25f, loop: true).AddEvent(0.1f, "OnAttack").AddEvent(0.2f, "NoSuchMethod");
+        // OnStep passes over the second listener, which has no such method.
+        var clip = new AnimationClip("attack", 0.25f, loop: true).AddEvent(0.1f, "OnAttack").AddEvent(0.2f, "OnStep");
         clip.AddTrack("Body/ArmR", AnimatedProperty.LocalRotation, new Keyframe(0, Vector3.Zero), new Keyframe(0.125f, new Vector3(40, 0, 0)))
             .Additive().Smooth();
         clip.AddTrack("", AnimatedProperty.LocalPosition, t => new Vector3(0, t, 0));
@@ -256,8 +257,9 @@ public sealed class AnimatorClipTests
                 shared.States[1].AddBehaviour(new TimerBehaviour());
             }
             a.Controller = shared;
-            a.SetInteger("stage", 2);
             models.Add(a.GameObject.AddComponent<HitListener>());
+            a.GameObject.AddComponent<OtherListener>();
+            a.SetInteger("stage", 2);
         }
         var system = engine.GetSystem<AnimatorSystem>();
         for (int i = 0; i < 64; i++) engine.Step(Frame);
@@ -281,6 +283,34 @@ public sealed class AnimatorClipTests
             time += Time.DeltaTime;
             animator.SetFloat("timer", time);
         }
+    }
+
+    [Theory]
+    [InlineData("OnAtack")]
+    [InlineData("Update")]
+    public void An_event_that_names_no_method_of_the_model_fails_when_the_clip_is_bound(string name)
+    {
+        var (a, listener) = AttackModel(new AnimationClip("attack", 0.25f, loop: true).AddEvent(0.1f, name));
+        var e = Assert.Throws<InvalidOperationException>(a.Bind);
+        Assert.Equal($"Clip 'attack' of controller 'unit' calls '{name}', which no behaviour on 'model' has", e.Message);
+        // Reported once: the animator plays on without the event.
+        a.SetInteger("stage", 2);
+        for (int i = 0; i < 40; i++) engine.Step(Frame);
+        Assert.Empty(listener.hits);
+        Assert.Equal("Attack", a.CurrentStateName);
+    }
+
+    [Fact]
+    public void An_animator_binds_at_its_first_use_and_again_for_a_new_controller()
+    {
+        var (a, _) = AttackModel(new AnimationClip("attack", 0.25f, loop: true).AddEvent(0.1f, "OnAttack"));
+        a.SetInteger("stage", 2);
+        var c = new AnimatorController("other");
+        c.AddParameter("stage", AnimatorParameterType.Int);
+        c.AddState("Idle", new AnimationClip("idle", 1f).AddEvent(0.5f, "OnJump"));
+        a.Controller = c;
+        var e = Assert.Throws<InvalidOperationException>(() => a.SetInteger("stage", 1));
+        Assert.Contains("'OnJump'", e.Message);
     }
 
     [Theory]

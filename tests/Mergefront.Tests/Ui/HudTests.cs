@@ -25,7 +25,9 @@ public sealed class HudTests : IDisposable
 
     private static readonly MonsterIngameData StartUnit = Unit(MonsterType.Melee, 0, 0, 2);
 
-    private int RewardSounds => f.Host.AudioBackend.OneShots.Count(c => c.ClipName == "reward");
+    private int RewardSounds => Sounds("reward");
+
+    private int Sounds(string clip) => f.Host.AudioBackend.OneShots.Count(c => c.ClipName == clip);
 
     [Theory]
     [InlineData(MonsterType.Melee)]
@@ -47,6 +49,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal((type, 0), (saved.units[1].type, saved.units[1].level));
         Assert.Equal("7", f.Ui.coinText!.Content);
         Assert.Equal(0, RewardSounds);
+        Assert.Equal(1, Sounds("buy"));
         Assert.Equal(0, f.Ads.RewardedRequests);
     }
 
@@ -72,6 +75,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal(price - 1, saved.coin);
         Assert.Equal((type, 0), (saved.units[1].type, saved.units[1].level));
         Assert.Equal(2, f.Battle.Player.Count());
+        Assert.Equal(1, Sounds("buy"));
         Assert.True(f.EventLogged("ads_completed", why, f.Game.Level));
     }
 
@@ -85,6 +89,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal("REWARD VIDEO NOT AVAILABLE", f.Ui.toastText.Content);
         Assert.Single(UserData.Load().units);
         Assert.Equal(10, UserData.Load().coin);
+        Assert.Equal(0, Sounds("buy"));
     }
 
     [Fact]
@@ -108,6 +113,9 @@ public sealed class HudTests : IDisposable
         Assert.Equal(2, saved.units.Single(u => (Vector2Int)u.xzPos == cell3).level);
         Assert.Equal(1, saved.units.Single(u => (Vector2Int)u.xzPos == cell7).level);
         Assert.Equal(15, saved.units.Count);
+        // An upgrade is a merge in all but name: the merge sound, not the buying one.
+        Assert.Equal(1, Sounds("levelUp"));
+        Assert.Equal(0, Sounds("buy"));
     }
 
     [Fact]

@@ -124,7 +124,7 @@ internal static class MeleeModels
 
     public static int Count => Looks.Length;
 
-    public static ActionController[] BuildAll(AnimatorController clips, AnimatorController golemClips, GameSounds sounds)
+    public static ActionController[] BuildAll(AnimatorController clips, AnimatorController superClips, AnimatorController golemClips, GameSounds sounds)
     {
         if (Looks.Length != UnitLevels.COUNT)
         {
@@ -133,12 +133,12 @@ internal static class MeleeModels
         var result = new ActionController[Looks.Length];
         for (int level = 0; level < Looks.Length; level++)
         {
-            result[level] = level == LongArmLevel ? GolemModel.Build(level, golemClips) : Make(level, Looks[level], clips, sounds);
+            result[level] = level == LongArmLevel ? GolemModel.Build(level, golemClips) : Make(level, Looks[level], clips, superClips, sounds);
         }
         return result;
     }
 
-    private static ActionController Make(int level, Look look, AnimatorController clips, GameSounds sounds)
+    private static ActionController Make(int level, Look look, AnimatorController clips, AnimatorController superClips, GameSounds sounds)
     {
         var root = GameObject.CreateTemplate($"Melee{level}_{look.Name}");
         Transform animated = look.Kind == Build.Super ? ModelRoots.Rig(root) : root.Transform;
@@ -148,7 +148,7 @@ internal static class MeleeModels
         Shields.Build(rig.HandL, look.Shield, look.ShieldSize * look.Body.Height);
         if (look.Aura is { } aura) Auras.Ring(rig, aura, 0.36f + 0.04f * look.Body.Bulk);
         if (look.Sparks is { } sparks) Auras.Sparks(rig.Aura, sparks);
-        if (look.Kind == Build.Super) return ModelRoots.Super<SuperHeroActionController>(root, animated, clips);
+        if (look.Kind == Build.Super) return ModelRoots.Super<SuperHeroActionController>(root, animated, superClips);
         return ModelRoots.Hero(root, clips, sounds.MeleeAttack, sounds.MeleeSkill, weapon);
     }
 

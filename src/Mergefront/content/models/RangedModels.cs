@@ -134,18 +134,18 @@ internal static class RangedModels
 
     public static ShotKind ShotOf(int level) => Looks[level].Shot;
 
-    public static ActionController[] BuildAll(AnimatorController clips, GameSounds sounds)
+    public static ActionController[] BuildAll(AnimatorController clips, AnimatorController superClips, GameSounds sounds)
     {
         if (Looks.Length != UnitLevels.COUNT)
         {
             throw new InvalidOperationException($"The ranged models have {Looks.Length} looks for {UnitLevels.COUNT} unit levels");
         }
         var result = new ActionController[Looks.Length];
-        for (int level = 0; level < Looks.Length; level++) result[level] = Make(level, Looks[level], clips, sounds);
+        for (int level = 0; level < Looks.Length; level++) result[level] = Make(level, Looks[level], clips, superClips, sounds);
         return result;
     }
 
-    private static ActionController Make(int level, Look look, AnimatorController clips, GameSounds sounds)
+    private static ActionController Make(int level, Look look, AnimatorController clips, AnimatorController superClips, GameSounds sounds)
     {
         var root = GameObject.CreateTemplate($"Ranged{level}_{look.Name}");
         bool super = level == SuperLevel;
@@ -156,7 +156,7 @@ internal static class RangedModels
         if (look.Aura is { } aura) Auras.Ring(rig, aura, 0.34f + 0.04f * look.Body.Bulk);
         if (look.Sparks is { } sparks) Auras.Sparks(rig.Aura, sparks);
         ActionController controller = super
-            ? ModelRoots.Super<SuperHeroActionController>(root, animated, clips)
+            ? ModelRoots.Super<SuperHeroActionController>(root, animated, superClips)
             : ModelRoots.Hero(root, clips, ShotSound(sounds, look.Shot), ShotSound(sounds, Stronger(look.Shot)), shotPoint);
         controller.points = new[] { shotPoint };
         return controller;

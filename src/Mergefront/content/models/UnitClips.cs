@@ -22,11 +22,19 @@ internal static class UnitClips
 
     /// <summary>Warriors: a chop from over the shoulder, and a spinning leap for the skill.</summary>
     public static AnimatorController Melee() => Contract("Melee",
-        Idle(), Move(), MeleeAttack(), MeleeSkill(), Victory(ArmRPath), Die());
+        Idle(), Move(), MeleeAttack(), MeleeSkill(skillEvent: true), Victory(ArmRPath), Die());
 
     /// <summary>Archers and mages: draw and loose (or cast) with the left hand forward.</summary>
     public static AnimatorController Ranged() => Contract("Ranged",
-        Idle(), Move(), RangedAttack(), RangedSkill(), Victory(ArmLPath), Die());
+        Idle(), Move(), RangedAttack(), RangedSkill(skillEvent: true), Victory(ArmLPath), Die());
+
+    // Super-hero models report their skill moment after a fixed delay, and the relay on their animated
+    // child passes on only the attack: their skill clips carry no skill event.
+    public static AnimatorController MeleeSuper() => Contract("MeleeSuper",
+        Idle(), Move(), MeleeAttack(), MeleeSkill(skillEvent: false), Victory(ArmRPath), Die());
+
+    public static AnimatorController RangedSuper() => Contract("RangedSuper",
+        Idle(), Move(), RangedAttack(), RangedSkill(skillEvent: false), Victory(ArmLPath), Die());
 
     /// <summary>
     /// The long-armed golem: its fist does the hitting, so the attack clip only leans into the blows and
@@ -103,11 +111,11 @@ internal static class UnitClips
         Pos(c, BodyPath, K(0, 0), K(0.3f, 0, 0, -0.05f), K(hit, 0, -0.03f, 0.12f), K(0.6f, 0, 0, 0.06f), K(len, 0));
         Rot(c, LegLPath, K(0, 0), K(0.3f, 10), K(hit, -25), K(len, 0));
         Rot(c, LegRPath, K(0, 0), K(0.3f, -10), K(hit, 15), K(len, 0));
-        c.AddEvent(hit, "OnAttack");
+        c.AddEvent(hit, nameof(HeroActionController.OnAttack));
         return c;
     }
 
-    private static AnimationClip MeleeSkill()
+    private static AnimationClip MeleeSkill(bool skillEvent)
     {
         const float len = 1.3f, slam = 0.78f;
         var c = new AnimationClip("Skill", len, loop: true);
@@ -118,9 +126,9 @@ internal static class UnitClips
         Pos(c, BodyPath, K(0, 0), K(0.45f, 0), K(0.62f, 0, 0.32f, 0.05f), K(slam, 0, -0.04f, 0.12f), K(0.95f, 0), K(len, 0));
         Rot(c, LegLPath, K(0, 0), K(0.45f, 0), K(0.62f, -35), K(slam, 10), K(len, 0));
         Rot(c, LegRPath, K(0, 0), K(0.45f, 0), K(0.62f, -20), K(slam, -15), K(len, 0));
-        c.AddEvent(slam, "OnSkill");
+        if (skillEvent) c.AddEvent(slam, nameof(HeroActionController.OnSkill));
         // The follow-through still counts as a normal blow, so a warrior keeps fighting while in its skill.
-        c.AddEvent(slam + 0.05f, "OnAttack");
+        c.AddEvent(slam + 0.05f, nameof(HeroActionController.OnAttack));
         return c;
     }
 
@@ -136,11 +144,11 @@ internal static class UnitClips
         Rot(c, TorsoPath, K(0, 0, 12), K(release - 0.02f, -4, 20), K(release + 0.08f, 2, 10), K(len, 0, 12));
         Rot(c, HeadPath, K(0, 0, -8), K(release, 4, -14), K(len, 0, -8));
         Pos(c, BodyPath, K(0, 0), K(release, 0), K(release + 0.08f, 0, 0, -0.04f), K(len, 0));
-        c.AddEvent(release, "OnAttack");
+        c.AddEvent(release, nameof(HeroActionController.OnAttack));
         return c;
     }
 
-    private static AnimationClip RangedSkill()
+    private static AnimationClip RangedSkill(bool skillEvent)
     {
         const float len = 1.4f, cast = 0.9f;
         var c = new AnimationClip("Skill", len, loop: true);
@@ -150,7 +158,7 @@ internal static class UnitClips
         Pos(c, BodyPath, K(0, 0), K(0.6f, 0, 0.18f), K(0.75f, 0, 0.2f), K(cast, 0, 0, 0.08f), K(len, 0));
         Rot(c, TorsoPath, K(0, 0), K(0.6f, -12), K(cast, 15), K(len, 0));
         Rot(c, CapePath, K(0, 0), K(0.6f, 25), K(cast, 40), K(len, 0));
-        c.AddEvent(cast, "OnSkill");
+        if (skillEvent) c.AddEvent(cast, nameof(HeroActionController.OnSkill));
         return c;
     }
 

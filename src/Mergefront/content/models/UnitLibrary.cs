@@ -53,12 +53,12 @@ public static class UnitLibrary
         var melee = Unit<MeleeHero>("MeleeUnit", MeleeBadge, effects);
         melee.speed = MeleeSpeed;
         melee.attackRange = MeleeAttackRange;
-        melee.arrActionControllerPrefab = MeleeModels.BuildAll(UnitClips.Melee(), UnitClips.Golem(), sounds);
+        melee.arrActionControllerPrefab = MeleeModels.BuildAll(UnitClips.Melee(), UnitClips.MeleeSuper(), UnitClips.Golem(), sounds);
 
         var ranged = Unit<RangedHero>("RangedUnit", RangedBadge, effects);
         ranged.speed = RangedSpeed;
         ranged.attackRange = RangedAttackRange;
-        ranged.arrActionControllerPrefab = RangedModels.BuildAll(UnitClips.Ranged(), sounds);
+        ranged.arrActionControllerPrefab = RangedModels.BuildAll(UnitClips.Ranged(), UnitClips.RangedSuper(), sounds);
         ranged.customDatas = new RangedHeroCustomData[ranged.arrActionControllerPrefab.Length];
         for (int level = 0; level < ranged.customDatas.Length; level++)
         {

@@ -10,7 +10,7 @@ internal static class EffectSounds
         var b = Silence(0.06f);
         Tone(b, 0, 0.002f, 1900f, Waveform.Sine, 0.8f, Adsr.Pluck(0.03f, 0.001f), endFrequency: 1300f, sweepTime: 0.03f);
         Tone(b, 0, 0.002f, 3800f, Waveform.Triangle, 0.15f, Adsr.Pluck(0.01f, 0.0005f));
-        return Finish(b, 0.55f);
+        return Finish(b);
     }
 
     /// <summary>A bright major arpeggio that rises into a held, shimmering chord.</summary>
@@ -33,9 +33,9 @@ internal static class EffectSounds
         {
             Tone(b, 0.5f + i * 0.09f, 0.01f, Midi(sparkle[i]), Waveform.Sine, 0.07f, Adsr.Pluck(0.25f));
         }
-        Tone(b, 0.46f, 0.02f, 70f, Waveform.Sine, 0.35f, Adsr.Pluck(0.25f), endFrequency: 45f, sweepTime: 0.2f);
+        Tone(b, 0.46f, 0.02f, 110f, Waveform.Sine, 0.2f, Adsr.Pluck(0.2f), endFrequency: 70f, sweepTime: 0.2f);
         LowPass(b, 7000f);
-        return Finish(b, 0.85f);
+        return Finish(b);
     }
 
     /// <summary>A minor line that falls and sags at the end.</summary>
@@ -56,10 +56,10 @@ internal static class EffectSounds
             Tone(b, 0.62f, 0.5f, Midi(n), Waveform.Saw, 0.11f, new Adsr(0.02f, 0.3f, 0.6f, 0.4f), endFrequency: Midi(n - 0.7f), sweepTime: 0.9f);
             Tone(b, 0.62f, 0.5f, Midi(n - 12), Waveform.Triangle, 0.13f, new Adsr(0.02f, 0.3f, 0.6f, 0.4f), endFrequency: Midi(n - 12.7f), sweepTime: 0.9f);
         }
-        Tone(b, 0.62f, 0.6f, Midi(36), Waveform.Sine, 0.3f, new Adsr(0.02f, 0.4f, 0.5f, 0.3f));
+        Tone(b, 0.62f, 0.6f, Midi(48), Waveform.Sine, 0.14f, new Adsr(0.02f, 0.4f, 0.5f, 0.3f));
         LowPass(b, 2600f);
         LowPass(b, 2600f);
-        return Finish(b, 0.8f);
+        return Finish(b);
     }
 
     /// <summary>Two coins: the classic two-note chime, the second coin a little higher.</summary>
@@ -69,7 +69,7 @@ internal static class EffectSounds
         Coin(b, 0f, 83, 88);
         Coin(b, 0.12f, 86, 91);
         LowPass(b, 9000f);
-        return Finish(b, 0.7f);
+        return Finish(b);
     }
 
     private static void Coin(float[] b, float at, float first, float second)
@@ -79,34 +79,59 @@ internal static class EffectSounds
         Tone(b, at + 0.05f, 0.02f, Midi(second + 12), Waveform.Sine, 0.15f, Adsr.Pluck(0.25f));
     }
 
-    /// <summary>A fast, glittering rise over two octaves with a soft bed under it.</summary>
+    /// <summary>
+    /// Two voices a fifth apart glide into one note, then a bell rings above it: two units have become one. No
+    /// rising run, so it is not mistaken for the win.
+    /// </summary>
     public static float[] LevelUp()
     {
-        var b = Silence(0.85f);
-        float[] run = { 72, 76, 79, 84, 88, 91, 96 };
-        for (int i = 0; i < run.Length; i++)
-        {
-            float at = i * 0.055f;
-            Tone(b, at, 0.02f, Midi(run[i]), Waveform.Triangle, 0.3f, Adsr.Pluck(0.28f));
-            Tone(b, at, 0.02f, Midi(run[i] + 0.12f), Waveform.Sine, 0.2f, Adsr.Pluck(0.35f));
-        }
-        for (int i = 0; i < 6; i++)
-        {
-            Tone(b, 0.3f + i * 0.06f, 0.005f, Midi(100 + (i * 5) % 12), Waveform.Sine, 0.06f, Adsr.Pluck(0.15f));
-        }
-        Chord(b, 0, 0.4f, stackalloc float[] { 60, 67, 72 }, Waveform.Triangle, 0.25f, new Adsr(0.05f, 0.2f, 0.5f, 0.35f));
-        return Finish(b, 0.8f);
+        var b = Silence(1.0f);
+        var glide = new Adsr(0.01f, 0.1f, 0.8f, 0.05f);
+        Tone(b, 0, 0.16f, Midi(53), Waveform.Triangle, 0.3f, glide, endFrequency: Midi(60), sweepTime: 0.15f);
+        Tone(b, 0, 0.16f, Midi(67), Waveform.Triangle, 0.3f, glide, endFrequency: Midi(60), sweepTime: 0.15f);
+        Noise(b, 0, 0.15f, 0.3f, new Adsr(0.12f, 0.06f, 0f, 0.03f), seed: 131, lowPassFrom: 800f, lowPassTo: 5000f, highPass: 600f);
+        const float at = 0.17f;
+        Tone(b, at, 0.01f, Midi(91), Waveform.Sine, 0.45f, Adsr.Pluck(0.55f));
+        Tone(b, at, 0.01f, Midi(98), Waveform.Sine, 0.2f, Adsr.Pluck(0.45f));
+        Tone(b, at, 0.01f, Midi(103), Waveform.Sine, 0.1f, Adsr.Pluck(0.3f));
+        // An inharmonic partial makes it a bell rather than an organ.
+        Tone(b, at, 0.01f, Midi(91) * 2.76f, Waveform.Sine, 0.05f, Adsr.Pluck(0.15f));
+        Tone(b, at, 0.01f, Midi(48), Waveform.Triangle, 0.25f, Adsr.Pluck(0.3f));
+        return Finish(b);
     }
 
-    /// <summary>A punchy body hit: a falling thump under a short burst of dull noise.</summary>
+    /// <summary>
+    /// Three different blows, each a body under a short bright layer (small speakers hardly play the body):
+    /// a punch (a knock and a slap), a cut (a clang of steel and a hiss) and a crunch (a double crack).
+    /// </summary>
     public static float[] Hit(int variant)
     {
-        float pitch = variant switch { 0 => 1f, 1 => 0.8f, _ => 1.25f };
-        var b = Silence(0.28f);
-        Tone(b, 0, 0.01f, 170f * pitch, Waveform.Sine, 0.9f, Adsr.Pluck(0.14f, 0.001f), endFrequency: 55f * pitch, sweepTime: 0.12f);
-        Noise(b, 0, 0.01f, 0.8f, Adsr.Pluck(0.06f + 0.02f * variant, 0.001f), seed: 11 + variant, lowPassFrom: 4500f * pitch, lowPassTo: 700f);
-        Tone(b, 0, 0.005f, 900f * pitch, Waveform.Triangle, 0.2f, Adsr.Pluck(0.02f, 0.0005f));
-        return Finish(b, 0.9f);
+        var b = Silence(0.3f);
+        switch (variant)
+        {
+            case 0:
+                Tone(b, 0, 0.01f, 200f, Waveform.Sine, 0.4f, Adsr.Pluck(0.08f, 0.001f), endFrequency: 110f, sweepTime: 0.07f);
+                Tone(b, 0, 0.01f, 820f, Waveform.Triangle, 0.5f, Adsr.Pluck(0.05f, 0.001f), endFrequency: 560f, sweepTime: 0.04f);
+                Noise(b, 0, 0.01f, 0.9f, Adsr.Pluck(0.07f, 0.0005f), seed: 11, lowPassFrom: 2500f, lowPassTo: 1000f, highPass: 500f);
+                break;
+            case 1:
+                float[] steel = { 1150f, 1730f, 2610f, 3390f };
+                for (int i = 0; i < steel.Length; i++)
+                {
+                    Tone(b, 0, 0.005f, steel[i], Waveform.Sine, 0.22f / (i + 1), Adsr.Pluck(0.14f - 0.025f * i, 0.0005f));
+                }
+                Noise(b, 0, 0.02f, 0.7f, Adsr.Pluck(0.04f, 0.0005f), seed: 12, lowPassFrom: 6000f, lowPassTo: 2500f, highPass: 1500f);
+                Tone(b, 0, 0.01f, 220f, Waveform.Sine, 0.3f, Adsr.Pluck(0.07f, 0.001f), endFrequency: 120f, sweepTime: 0.06f);
+                break;
+            default:
+                Noise(b, 0, 0.005f, 0.9f, Adsr.Pluck(0.04f, 0.0005f), seed: 13, lowPassFrom: 3500f, lowPassTo: 1200f, highPass: 400f);
+                Noise(b, 0.022f, 0.005f, 0.65f, Adsr.Pluck(0.045f, 0.0005f), seed: 14, lowPassFrom: 3000f, lowPassTo: 900f, highPass: 400f);
+                Tone(b, 0, 0.01f, 240f, Waveform.Triangle, 0.3f, Adsr.Pluck(0.07f, 0.001f), endFrequency: 120f, sweepTime: 0.06f);
+                Tone(b, 0, 0.002f, 2400f, Waveform.Triangle, 0.3f, Adsr.Pluck(0.03f, 0.0003f));
+                break;
+        }
+        Saturate(b, variant == 0 ? 6f : 3.5f);
+        return Finish(b);
     }
 
     /// <summary>A falling groan and a thud as the body lands.</summary>
@@ -116,18 +141,18 @@ internal static class EffectSounds
         if (variant == 0)
         {
             Tone(b, 0, 0.35f, 320f, Waveform.Saw, 0.45f, new Adsr(0.01f, 0.2f, 0.6f, 0.12f), endFrequency: 90f, vibratoDepth: 0.6f, vibratoRate: 9f);
-            Tone(b, 0.42f, 0.01f, 120f, Waveform.Sine, 0.8f, Adsr.Pluck(0.2f), endFrequency: 40f, sweepTime: 0.2f);
+            Tone(b, 0.42f, 0.01f, 140f, Waveform.Sine, 0.55f, Adsr.Pluck(0.15f), endFrequency: 65f, sweepTime: 0.15f);
             Noise(b, 0.42f, 0.01f, 0.35f, Adsr.Pluck(0.12f), seed: 21, lowPassFrom: 1500f, lowPassTo: 300f);
         }
         else
         {
             Tone(b, 0, 0.14f, 420f, Waveform.Square, 0.25f, new Adsr(0.005f, 0.1f, 0.6f, 0.04f), endFrequency: 300f);
             Tone(b, 0.16f, 0.3f, 300f, Waveform.Square, 0.25f, new Adsr(0.005f, 0.2f, 0.5f, 0.1f), endFrequency: 110f);
-            Tone(b, 0.5f, 0.01f, 100f, Waveform.Sine, 0.7f, Adsr.Pluck(0.18f), endFrequency: 38f, sweepTime: 0.18f);
+            Tone(b, 0.5f, 0.01f, 130f, Waveform.Sine, 0.5f, Adsr.Pluck(0.14f), endFrequency: 60f, sweepTime: 0.14f);
             Noise(b, 0.5f, 0.01f, 0.25f, Adsr.Pluck(0.1f), seed: 22, lowPassFrom: 1200f, lowPassTo: 250f);
         }
         LowPass(b, 2200f);
-        return Finish(b, 0.85f);
+        return Finish(b);
     }
 
     /// <summary>A sword cutting the air: noise whose brightness swells and falls with the swing.</summary>
@@ -136,7 +161,7 @@ internal static class EffectSounds
         var b = Silence(0.32f);
         Noise(b, 0, 0.1f, 0.9f, new Adsr(0.07f, 0.12f, 0f, 0.05f), seed: 31, lowPassFrom: 700f, lowPassTo: 3200f, highPass: 300f);
         Noise(b, 0.05f, 0.05f, 0.4f, new Adsr(0.04f, 0.1f, 0f, 0.04f), seed: 32, lowPassFrom: 5000f, lowPassTo: 1500f, highPass: 1500f);
-        return Finish(b, 0.75f);
+        return Finish(b);
     }
 
     /// <summary>A heavier swing with a ringing blade and a low punch.</summary>
@@ -149,8 +174,8 @@ internal static class EffectSounds
         {
             Tone(b, 0.1f, 0.01f, ring[i], Waveform.Sine, 0.18f / (i + 1), Adsr.Pluck(0.45f - 0.08f * i));
         }
-        Tone(b, 0.1f, 0.01f, 140f, Waveform.Sine, 0.7f, Adsr.Pluck(0.2f), endFrequency: 45f, sweepTime: 0.18f);
-        return Finish(b, 0.85f);
+        Tone(b, 0.1f, 0.01f, 170f, Waveform.Sine, 0.35f, Adsr.Pluck(0.12f), endFrequency: 80f, sweepTime: 0.1f);
+        return Finish(b);
     }
 
     /// <summary>A bowstring twang and the hiss of the arrow leaving.</summary>
@@ -160,17 +185,23 @@ internal static class EffectSounds
         Tone(b, 0, 0.01f, 260f, Waveform.Triangle, 0.7f, Adsr.Pluck(0.18f, 0.001f), endFrequency: 200f, sweepTime: 0.1f, vibratoDepth: 0.3f, vibratoRate: 30f);
         Tone(b, 0, 0.01f, 520f, Waveform.Sine, 0.2f, Adsr.Pluck(0.08f, 0.001f));
         Noise(b, 0.01f, 0.05f, 0.35f, new Adsr(0.02f, 0.12f, 0f, 0.03f), seed: 51, lowPassFrom: 6000f, lowPassTo: 2500f, highPass: 2000f);
-        return Finish(b, 0.75f);
+        Saturate(b, 2f);
+        return Finish(b);
     }
 
-    /// <summary>A sharp crack with a low boom under it.</summary>
+    /// <summary>A sharp crack with a short boom under it; the crack carries, the boom only rounds it.</summary>
     public static float[] GunShot()
     {
         var b = Silence(0.42f);
-        Noise(b, 0, 0.005f, 1f, Adsr.Pluck(0.14f, 0.0005f), seed: 61, lowPassFrom: 9000f, lowPassTo: 900f);
-        Noise(b, 0, 0.002f, 0.4f, Adsr.Pluck(0.02f, 0.0002f), seed: 62, highPass: 3000f);
-        Tone(b, 0, 0.01f, 130f, Waveform.Sine, 0.8f, Adsr.Pluck(0.18f, 0.001f), endFrequency: 42f, sweepTime: 0.15f);
-        return Finish(b, 0.9f);
+        Noise(b, 0, 0.005f, 1f, Adsr.Pluck(0.08f, 0.0005f), seed: 61, lowPassFrom: 7000f, lowPassTo: 2500f, highPass: 1200f);
+        // The slap of the shot coming back off the walls.
+        Noise(b, 0.07f, 0.005f, 0.35f, Adsr.Pluck(0.12f, 0.002f), seed: 63, lowPassFrom: 3000f, lowPassTo: 800f, highPass: 400f);
+        Noise(b, 0, 0.003f, 0.7f, Adsr.Pluck(0.03f, 0.0002f), seed: 62, lowPassFrom: 5000f, highPass: 1200f);
+        Tone(b, 0, 0.01f, 210f, Waveform.Sine, 0.2f, Adsr.Pluck(0.08f, 0.001f), endFrequency: 100f, sweepTime: 0.07f);
+        Saturate(b, 3f);
+        LowPass(b, 7000f);
+        LowPass(b, 9000f);
+        return Finish(b);
     }
 
     /// <summary>A shimmering rise: detuned voices sweeping up with a twinkle on top.</summary>
@@ -186,25 +217,28 @@ internal static class EffectSounds
             Tone(b, 0.12f + i * 0.065f, 0.005f, Midi(91 + (i * 7) % 12), Waveform.Sine, 0.09f, Adsr.Pluck(0.14f));
         }
         Noise(b, 0, 0.4f, 0.08f, env, seed: 71, lowPassFrom: 3000f, lowPassTo: 8000f, highPass: 2500f);
-        return Finish(b, 0.75f);
+        return Finish(b);
     }
 
     /// <summary>A roaring swell of flame with crackles in it.</summary>
     public static float[] FireWhoosh()
     {
         var b = Silence(0.7f);
-        Noise(b, 0, 0.3f, 1f, new Adsr(0.15f, 0.25f, 0.3f, 0.2f), seed: 81, lowPassFrom: 250f, lowPassTo: 2200f);
+        Noise(b, 0, 0.3f, 1f, new Adsr(0.15f, 0.25f, 0.3f, 0.2f), seed: 81, lowPassFrom: 400f, lowPassTo: 2400f, highPass: 200f);
         Crackle(b, 0.05f, 0.5f, 14, 0.35f, seed: 82);
-        return Finish(b, 0.8f);
+        DarkenCrackle(b);
+        return Finish(b);
     }
 
-    /// <summary>A light tap for small projectiles.</summary>
+    /// <summary>A light tap for small projectiles: a wooden knock with a tick on top.</summary>
     public static float[] ImpactSmall()
     {
         var b = Silence(0.16f);
-        Tone(b, 0, 0.005f, 320f, Waveform.Sine, 0.8f, Adsr.Pluck(0.08f, 0.001f), endFrequency: 120f, sweepTime: 0.07f);
-        Noise(b, 0, 0.004f, 0.45f, Adsr.Pluck(0.03f, 0.0005f), seed: 91, lowPassFrom: 6000f, lowPassTo: 1500f);
-        return Finish(b, 0.8f);
+        Tone(b, 0, 0.005f, 900f, Waveform.Triangle, 0.5f, Adsr.Pluck(0.05f, 0.0005f), endFrequency: 600f, sweepTime: 0.04f);
+        Tone(b, 0, 0.005f, 230f, Waveform.Sine, 0.35f, Adsr.Pluck(0.05f, 0.001f), endFrequency: 130f, sweepTime: 0.05f);
+        Noise(b, 0, 0.004f, 0.9f, Adsr.Pluck(0.03f, 0.0005f), seed: 91, lowPassFrom: 6000f, lowPassTo: 2000f, highPass: 900f);
+        Saturate(b, 6f);
+        return Finish(b);
     }
 
     /// <summary>An arrow biting into something: a short woody thunk.</summary>
@@ -213,8 +247,9 @@ internal static class EffectSounds
         var b = Silence(0.2f);
         Tone(b, 0, 0.005f, 480f, Waveform.Triangle, 0.6f, Adsr.Pluck(0.07f, 0.0005f), endFrequency: 240f, sweepTime: 0.05f);
         Tone(b, 0, 0.005f, 190f, Waveform.Sine, 0.6f, Adsr.Pluck(0.1f, 0.001f), endFrequency: 110f, sweepTime: 0.08f);
-        Noise(b, 0, 0.002f, 0.5f, Adsr.Pluck(0.015f, 0.0003f), seed: 101, highPass: 2500f);
-        return Finish(b, 0.8f);
+        Noise(b, 0, 0.002f, 0.6f, Adsr.Pluck(0.03f, 0.0003f), seed: 101, lowPassFrom: 6000f, highPass: 1500f);
+        Saturate(b, 9f);
+        return Finish(b);
     }
 
     /// <summary>An electric zap falling in pitch, with crackling sparks.</summary>
@@ -223,28 +258,34 @@ internal static class EffectSounds
         var b = Silence(0.55f);
         Tone(b, 0, 0.15f, 1600f, Waveform.Saw, 0.3f, new Adsr(0.002f, 0.15f, 0.3f, 0.1f), endFrequency: 180f, vibratoDepth: 3f, vibratoRate: 55f);
         Crackle(b, 0, 0.45f, 30, 0.6f, seed: 111);
-        Noise(b, 0, 0.01f, 0.4f, Adsr.Pluck(0.1f, 0.0005f), seed: 112, highPass: 3000f);
-        LowPass(b, 9000f);
-        return Finish(b, 0.8f);
+        Noise(b, 0, 0.01f, 0.4f, Adsr.Pluck(0.1f, 0.0005f), seed: 112, lowPassFrom: 6000f, highPass: 2500f);
+        DarkenCrackle(b);
+        return Finish(b);
     }
 
-    /// <summary>An explosion: a deep boom and rumbling noise that darkens as it dies away.</summary>
+    /// <summary>An explosion: a boom and a rumbling roar that darkens as it dies away; the roar, not the sub, carries.</summary>
     public static float[] ImpactFire()
     {
         var b = Silence(0.9f);
-        Tone(b, 0, 0.02f, 90f, Waveform.Sine, 0.9f, Adsr.Pluck(0.45f, 0.002f), endFrequency: 30f, sweepTime: 0.4f);
-        Noise(b, 0, 0.05f, 1f, new Adsr(0.003f, 0.6f, 0f, 0.1f), seed: 121, lowPassFrom: 3000f, lowPassTo: 150f);
+        Tone(b, 0, 0.02f, 130f, Waveform.Sine, 0.25f, Adsr.Pluck(0.2f, 0.002f), endFrequency: 70f, sweepTime: 0.15f);
+        Noise(b, 0, 0.05f, 1f, new Adsr(0.003f, 0.5f, 0f, 0.1f), seed: 121, lowPassFrom: 3500f, lowPassTo: 600f, highPass: 250f);
+        SoundSynth.HighPass(b, 150f);
         Crackle(b, 0.05f, 0.4f, 10, 0.25f, seed: 122);
-        return Finish(b, 0.9f);
+        DarkenCrackle(b);
+        return Finish(b);
     }
 
-    /// <summary>A round pop that rises quickly.</summary>
-    public static float[] Spawn()
+    /// <summary>A unit bought: a coin drops on the counter, then the unit pops up onto the board.</summary>
+    public static float[] Buy()
     {
-        var b = Silence(0.18f);
-        Tone(b, 0, 0.03f, 280f, Waveform.Sine, 0.8f, new Adsr(0.003f, 0.08f, 0f, 0.03f), endFrequency: 950f, sweepTime: 0.05f);
-        Tone(b, 0.02f, 0.005f, 1400f, Waveform.Sine, 0.15f, Adsr.Pluck(0.06f));
-        return Finish(b, 0.7f);
+        var b = Silence(0.35f);
+        Tone(b, 0, 0.01f, Midi(96), Waveform.Square, 0.12f, Adsr.Pluck(0.05f, 0.0005f));
+        Tone(b, 0, 0.01f, Midi(101), Waveform.Sine, 0.22f, Adsr.Pluck(0.12f, 0.0005f));
+        const float pop = 0.07f;
+        Tone(b, pop, 0.04f, 260f, Waveform.Sine, 0.7f, new Adsr(0.003f, 0.09f, 0f, 0.03f), endFrequency: 880f, sweepTime: 0.06f);
+        Tone(b, pop, 0.04f, 520f, Waveform.Triangle, 0.2f, new Adsr(0.003f, 0.08f, 0f, 0.03f), endFrequency: 1760f, sweepTime: 0.06f);
+        Tone(b, pop + 0.05f, 0.005f, Midi(88), Waveform.Sine, 0.18f, Adsr.Pluck(0.15f));
+        return Finish(b);
     }
 
     /// <summary>Short clicks of bright noise scattered over a span: sparks, crackling wood.</summary>
@@ -255,16 +296,47 @@ internal static class EffectSounds
         {
             float at = start + span * (NextNoise(ref rng) * 0.5f + 0.5f);
             float g = gain * (0.4f + 0.6f * (NextNoise(ref rng) * 0.5f + 0.5f)) * (1f - (at - start) / (span * 1.3f));
-            Noise(b, at, 0.001f, g, Adsr.Pluck(0.008f + 0.01f * (NextNoise(ref rng) * 0.5f + 0.5f), 0.0002f), seed: seed * 100 + i, highPass: 1800f);
+            // Sparks, not hiss: the clicks stay under 5 kHz, so a fight full of them does not turn into a wall of noise.
+            Noise(b, at, 0.001f, g, Adsr.Pluck(0.008f + 0.01f * (NextNoise(ref rng) * 0.5f + 0.5f), 0.0002f), seed: seed * 100 + i, lowPassFrom: 5000f, highPass: 1500f);
         }
     }
 
-    /// <summary>Removes any offset, fades the very end, and sets the peak.</summary>
-    private static float[] Finish(float[] b, float peak)
+    /// <summary>
+    /// Bends the sound through a soft curve that keeps its peak and lifts everything under it, the way a struck
+    /// thing sounds fuller when hit harder: a short hit is then as loud as a long one without a higher peak, and
+    /// the curve's overtones help it carry on small speakers.
+    /// </summary>
+    private static void Saturate(float[] b, float drive)
+    {
+        float peak = Peak(b);
+        if (peak <= 1e-9f) return;
+        float k = drive / peak;
+        float norm = peak / MathF.Tanh(drive);
+        for (int i = 0; i < b.Length; i++) b[i] = MathF.Tanh(b[i] * k) * norm;
+    }
+
+    /// <summary>A steep low-pass over a sound with crackle in it; what stays above 8 kHz is only a trace.</summary>
+    private static void DarkenCrackle(float[] b)
+    {
+        for (int i = 0; i < 3; i++) LowPass(b, 6000f);
+    }
+
+    /// <summary>Audible below this, relative to the peak: the rest of a ring-out is cut.</summary>
+    public const float TrimBelowDb = -60f;
+
+    /// <summary>Kept after the last audible sample, fading to zero, so the cut is never heard.</summary>
+    public const float TailSeconds = 0.012f;
+
+    /// <summary>Removes any offset and trims the buffer to its audible length plus a short faded tail.</summary>
+    internal static float[] Finish(float[] b)
     {
         SoundSynth.HighPass(b, 20f);
-        FadeOut(b, 0.01f);
-        Normalize(b, peak);
-        return b;
+        float floor = Peak(b) * MathF.Pow(10f, TrimBelowDb / 20f);
+        int last = b.Length - 1;
+        while (last > 0 && MathF.Abs(b[last]) <= floor) last--;
+        int length = Math.Min(b.Length, last + 1 + Samples(TailSeconds));
+        var t = length == b.Length ? b : b[..length];
+        FadeOut(t, TailSeconds);
+        return t;
     }
 }

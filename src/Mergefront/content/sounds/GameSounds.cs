@@ -50,7 +50,8 @@ public sealed class GameSounds
 
     public AudioClip ImpactFire { get; private init; } = null!;
 
-    public AudioClip Spawn { get; private init; } = null!;
+    /// <summary>A unit bought in the shop.</summary>
+    public AudioClip Buy { get; private init; } = null!;
 
     public AudioClip BackgroundMusic { get; private init; } = null!;
 
@@ -76,7 +77,7 @@ public sealed class GameSounds
             yield return ImpactArrow;
             yield return ImpactLightning;
             yield return ImpactFire;
-            yield return Spawn;
+            yield return Buy;
             yield return BackgroundMusic;
         }
     }
@@ -108,10 +109,15 @@ public sealed class GameSounds
             ("ImpactArrow", EffectSounds.ImpactArrow),
             ("ImpactLightning", EffectSounds.ImpactLightning),
             ("ImpactFire", EffectSounds.ImpactFire),
-            ("Spawn", EffectSounds.Spawn),
+            ("Buy", EffectSounds.Buy),
         };
         var clips = new AudioClip[recipes.Length];
-        Parallel.For(0, recipes.Length, i => clips[i] = new AudioClip(recipes[i].Name, recipes[i].Make(), SoundSynth.SampleRate));
+        Parallel.For(0, recipes.Length, i =>
+        {
+            var samples = recipes[i].Make();
+            SoundLevels.Apply(samples, SoundRole.Of(recipes[i].Name));
+            clips[i] = new AudioClip(recipes[i].Name, samples, SoundSynth.SampleRate);
+        });
         var byName = clips.ToDictionary(c => c.Name);
         return new GameSounds
         {
@@ -133,7 +139,7 @@ public sealed class GameSounds
             ImpactArrow = byName["ImpactArrow"],
             ImpactLightning = byName["ImpactLightning"],
             ImpactFire = byName["ImpactFire"],
-            Spawn = byName["Spawn"],
+            Buy = byName["Buy"],
         };
     }
 

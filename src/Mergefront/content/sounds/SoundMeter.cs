@@ -88,6 +88,34 @@ public static class SoundMeter
         return all <= 0 ? 0 : band / all;
     }
 
+    /// <summary>
+    /// The share of the energy in each octave band from 63 Hz to 16 kHz (nine bands, centres 63 … 16000 Hz): a
+    /// coarse picture of a sound's colour, for telling two sounds apart.
+    /// </summary>
+    public static double[] OctaveProfile(ReadOnlySpan<float> samples, int sampleRate = SoundSynth.SampleRate)
+    {
+        var profile = new double[9];
+        for (int band = 0; band < profile.Length; band++)
+        {
+            double centre = 62.5 * Math.Pow(2, band);
+            profile[band] = BandShare(samples, (float)(centre / Math.Sqrt(2)), (float)(centre * Math.Sqrt(2)), sampleRate);
+        }
+        return profile;
+    }
+
+    /// <summary>How alike two octave profiles are: 1 for the same colour, towards 0 for sounds in different bands.</summary>
+    public static double Similarity(double[] a, double[] b)
+    {
+        double dot = 0, na = 0, nb = 0;
+        for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
+        {
+            dot += a[i] * b[i];
+            na += a[i] * a[i];
+            nb += b[i] * b[i];
+        }
+        return na <= 0 || nb <= 0 ? 0 : dot / Math.Sqrt(na * nb);
+    }
+
     private static Section[] AWeighting(int sampleRate)
     {
         double k = 2.0 * sampleRate;

@@ -26,6 +26,7 @@ public sealed partial class Animator : Component
     private double previousNormalized;
     private bool fresh;
     private int serial;
+    private AnimatorController? boundFor;
 
     public AnimatorController? Controller
     {
@@ -35,6 +36,7 @@ public sealed partial class Animator : Component
             if (controller == value) return;
             RestoreAllBones();
             controller = value;
+            boundFor = null;
             ClearRuntime();
         }
     }
@@ -192,14 +194,51 @@ public sealed partial class Animator : Component
         inSystem = false;
         system = null;
         warnedNoController = false;
+        boundFor = null;
         receivers = null;
         exiting = null;
         switchDepth = 0;
         ClearRuntime();
     }
 
+    /// <summary>
+    /// Binds the controller's clip events to this object: every event must name a method that one of the
+    /// object's behaviours has, or this throws, naming the clip, the method and the object. Runs once per
+    /// controller, when the model is created (its controller component calls it) or at the first use.
+    /// A misspelt event would otherwise be skipped at every hit, and the unit would never deal damage.
+    /// </summary>
+    public void Bind()
+    {
+        var c = controller;
+        if (c is null || boundFor == c) return;
+        boundFor = c;
+        foreach (var state in c.States)
+        {
+            var clip = state.Clip;
+            if (clip is null) continue;
+            foreach (var e in clip.Events)
+            {
+                if (!HasReceiver(e.FunctionName))
+                {
+                    throw new InvalidOperationException(
+                        $"Clip '{clip.Name}' of controller '{c.Name}' calls '{e.FunctionName}', which no behaviour on '{gameObject.Name}' has");
+                }
+            }
+        }
+    }
+
+    private bool HasReceiver(string functionName)
+    {
+        foreach (var comp in gameObject.components)
+        {
+            if (comp is Behaviour b && AnimationEventDispatch.Find(b.GetType(), functionName) is not null) return true;
+        }
+        return false;
+    }
+
     private void EnsureRuntime()
     {
+        Bind();
         if (values is not null && runtimeFor == controller) return;
         var c = controller!;
         c.Lock();

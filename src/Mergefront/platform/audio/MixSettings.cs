@@ -8,10 +8,10 @@ namespace Mergefront.Platform;
 public static class MixSettings
 {
     /// <summary>Gain of the effects bus (every one-shot): well below 1, so that a busy fight's sum has headroom.</summary>
-    public const float EffectsGain = 0.5f;
+    public const float EffectsGain = 0.6f;
 
     /// <summary>Gain of the music bus: the music sits under the effects, so it never masks the hits.</summary>
-    public const float MusicGain = 0.55f;
+    public const float MusicGain = 0.4f;
 
     /// <summary>
     /// A second start of the same clip within this window is dropped: sounds asked for in the same frame would

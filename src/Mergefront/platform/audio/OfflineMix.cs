@@ -15,7 +15,8 @@ public sealed record MixResult(
     int Dropped,
     int Stolen,
     int MostVoices,
-    double LimitedFraction)
+    double LimitedFraction,
+    double DeepLimitedFraction)
 {
     public static float Decibels(float amplitude) => 20f * MathF.Log10(MathF.Max(amplitude, 1e-9f));
 
@@ -89,7 +90,7 @@ public static class OfflineMix
         }
 
         var (peakBefore, clippedBefore) = Measure(mix);
-        long limited = 0;
+        long limited = 0, deep = 0;
         if (!raw)
         {
             var limiter = new SoftLimiter(rate);
@@ -97,10 +98,11 @@ public static class OfflineMix
             const int Block = 512;
             for (int at = 0; at < mix.Length; at += Block) limiter.Process(mix.AsSpan(at, Math.Min(Block, mix.Length - at)));
             limited = limiter.LimitedFrames;
+            deep = limiter.DeepFrames;
         }
         var (peak, clipped) = Measure(mix);
         return new MixResult(mix, rate, peakBefore, clippedBefore, peak, clipped, requests.Count, dropped, stolen, most,
-            mix.Length == 0 ? 0 : limited / (double)mix.Length);
+            mix.Length == 0 ? 0 : limited / (double)mix.Length, mix.Length == 0 ? 0 : deep / (double)mix.Length);
     }
 
     /// <summary>

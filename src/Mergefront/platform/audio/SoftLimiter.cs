@@ -33,6 +33,12 @@ public sealed class SoftLimiter
     /// <summary>Frames whose gain was below 1, since the start or the last <see cref="Reset"/>.</summary>
     public long LimitedFrames { get; private set; }
 
+    /// <summary>Frames turned down by more than 3 dB: where the limiter is heard, not only there.</summary>
+    public long DeepFrames { get; private set; }
+
+    /// <summary>A gain below this counts as deep limiting (−3 dB).</summary>
+    public const float DeepGain = 0.708f;
+
     /// <summary>Limits <paramref name="frames"/> in place: <paramref name="channels"/> samples per frame.</summary>
     public void Process(Span<float> frames, int channels = 1)
     {
@@ -52,6 +58,7 @@ public sealed class SoftLimiter
             gain = level > threshold ? Knee(level) / level : 1f;
             if (gain == 1f) continue;
             LimitedFrames++;
+            if (gain < DeepGain) DeepFrames++;
             // The knee only touches the ceiling where rounding lifts it a hair; the clamp takes that hair off.
             for (int c = 0; c < channels; c++) frames[f + c] = Math.Clamp(frames[f + c] * gain, -ceiling, ceiling);
         }
@@ -70,5 +77,6 @@ public sealed class SoftLimiter
         level = 0f;
         LastGain = 1f;
         LimitedFrames = 0;
+        DeepFrames = 0;
     }
 }
