@@ -43,6 +43,7 @@ internal sealed class DesktopHost : IDisposable
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
         if (!DisplayProbe.OpenWindow(options.Width, options.Height, "Mergefront", out string reason)) return Fail(reason);
+        SetWindowIcon();
         // Escape is the phone's back key, not a way out of the program.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         var host = new DesktopHost(options);
@@ -53,6 +54,18 @@ internal sealed class DesktopHost : IDisposable
         SceneManager.LoadSceneNow(options.Scene);
         if (options.AutoPlay) AutoPlayer.Attach(watchable: true);
         return host;
+    }
+
+    /// <summary>The same icon as the launcher entries, painted at the size window managers like best.</summary>
+    private static unsafe void SetWindowIcon()
+    {
+        const int Size = 64;
+        byte[] pixels = Icon.AppIcon.Paint(Size);
+        fixed (byte* data = pixels)
+        {
+            // GLFW copies the pixels, so they need not outlive the call.
+            Rl.Raylib.SetWindowIcon(new Rl.Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private static DesktopHost? Fail(string reason)

@@ -38,6 +38,8 @@ public sealed class DesktopOptions
                                  buy-max-first, random (default all)
           --seeds N              with --balance: seeds of the random player (default 12)
           --jobs N               with --balance: runs at once (default: the number of cores)
+          --write-icons DIR      write the program's icon (PNGs, .ico, .icns) into DIR, then exit
+          --version              print the version and exit
           --help                 show this text and exit
         """;
 
@@ -55,6 +57,12 @@ public sealed class DesktopOptions
     public bool FramesGiven { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Set by --version: print the version and exit.</summary>
+    public bool Version { get; private set; }
+
+    /// <summary>Set by --write-icons: where the icon files go; no window is opened.</summary>
+    public string? IconDir { get; private set; }
 
     /// <summary>The scene to open; the game unless a tool or a test asks for another.</summary>
     public string Scene { get; private set; } = DefaultScene;
@@ -124,6 +132,13 @@ public sealed class DesktopOptions
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
+                    break;
+                case "--write-icons":
+                    o.IconDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.IconDir)) return Fail(out error, "--write-icons needs a folder");
                     break;
                 case "--data-dir":
                     o.DataDir = Value();

@@ -3,7 +3,7 @@ using Mergefront.Platform;
 namespace Mergefront.Desktop;
 
 /// <summary>
-/// Entry point. Exit codes: 0 after a normal close, --help, a written screenshot or a balance run; 1 when
+/// Entry point. Exit codes: 0 after a normal close, --help, --version, written icons, a written screenshot or a balance run; 1 when
 /// no window can be opened or the game fails; 2 for a bad command line.
 /// </summary>
 public static class Program
@@ -26,6 +26,24 @@ public static class Program
         {
             Console.WriteLine(DesktopOptions.Usage);
             return ExitOk;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Mergefront {Application.Version}");
+            return ExitOk;
+        }
+        if (options.IconDir is { } iconDir)
+        {
+            try
+            {
+                foreach (string file in Icon.IconFiles.WriteAll(iconDir)) Console.WriteLine(file);
+                return ExitOk;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Mergefront: cannot write the icons into '{iconDir}': {e.Message}");
+                return ExitFailure;
+            }
         }
         if (options.WorkerJob is { } job)
         {

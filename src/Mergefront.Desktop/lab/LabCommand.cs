@@ -44,7 +44,8 @@ public static class LabCommand
     private static (string File, IReadOnlyList<string> Prefix) SelfCommand()
     {
         string process = Environment.ProcessPath ?? "dotnet";
-        string dll = typeof(LabCommand).Assembly.Location;
+        // Not Assembly.Location: a single-file build has no file per assembly (and the app host needs none).
+        string dll = Path.Combine(AppContext.BaseDirectory, typeof(LabCommand).Assembly.GetName().Name + ".dll");
         bool viaDotnet = Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
         return viaDotnet ? (process, new[] { dll }) : (process, Array.Empty<string>());
     }

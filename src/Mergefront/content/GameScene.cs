@@ -26,11 +26,16 @@ public static class GameScene
     /// <summary>Where the confetti of a won level bursts: over the middle of the board.</summary>
     public static readonly Vector3 WinEffectPosition = new(0f, 2.2f, 2.5f);
 
+    /// <summary>Width to height of the play area: the 1080 x 1920 design of the interface.</summary>
+    public const float PLAY_AREA_ASPECT = 1080f / 1920f;
+
     public static void Register() => SceneManager.Register(Name, Build);
 
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        // Laid out for a phone: a wider window shows the game in a centred column of that shape.
+        Screen.PlayAreaAspect = PLAY_AREA_ASPECT;
         SceneView.ApplyDefaultLook();
         var camera = SceneView.BuildCamera();
         var sun = SceneView.BuildSun();

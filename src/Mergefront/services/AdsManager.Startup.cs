@@ -97,6 +97,7 @@ public partial class AdsManager
         EngineLog.Info("Banner ad loaded");
         client.ShowBanner(BANNER_AD_ID);
         float height = client.GetAdaptiveBannerHeight(-1);
+        bannerUp = true;
         if (I is { } live) live.bannerHeight = height;
     }
 

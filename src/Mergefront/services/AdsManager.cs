@@ -25,6 +25,15 @@ public partial class AdsManager : Singleton<AdsManager>
     /// <summary>Banner height in screen pixels for the full screen width, as the client reported at the last banner load.</summary>
     public float bannerHeight;
 
+    // Whether a banner has loaded in this program run: it stays on screen across a scene reload.
+    private static bool bannerUp;
+
+    /// <summary>
+    /// The banner's height on the screen as it is now, in pixels: 0 before the first banner loaded, then
+    /// the client's height for the current width, so a resized window or a reloaded scene is right at once.
+    /// </summary>
+    public float CurrentBannerHeight => bannerUp ? client.GetAdaptiveBannerHeight(-1) : 0f;
+
     private int interstitialRetryAttempt;
     private int rewardedRetryAttempt;
 
@@ -76,6 +85,7 @@ public partial class AdsManager : Singleton<AdsManager>
         subscribed = null;
         client = new LocalAdMediation();
         Initialized = false;
+        bannerUp = false;
         lastTimeShowInterstitial = FIRST_LAST_TIME_SHOW_INTERSTITIAL;
         onRewardComplete = null;
         clientReady = false;

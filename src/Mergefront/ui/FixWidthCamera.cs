@@ -13,7 +13,18 @@ public static class FixWidthCamera
     {
         var cam = Camera.Main;
         if (cam is null) return;
-        cam.FieldOfView = FovFor(cam.Aspect);
+        cam.FieldOfView = FovFor(AspectOf(cam));
+    }
+
+    /// <summary>
+    /// The shape the camera frames: its own, or for a camera that draws the screen the play area's, so a
+    /// window wider than the phone shows the phone's picture at full height with more scenery at the sides.
+    /// </summary>
+    public static float AspectOf(Camera cam)
+    {
+        if (cam.TargetTexture is not null) return cam.Aspect;
+        var area = Screen.PlayArea;
+        return area.height > 0 ? MathF.Min(cam.Aspect, area.width / area.height) : cam.Aspect;
     }
 
     /// <summary>The vertical field of view for a width-to-height ratio.</summary>

@@ -18,8 +18,11 @@ public static class SceneView
     /// <summary>Distance from the camera to <see cref="LookAt"/>.</summary>
     public const float CAMERA_DISTANCE = 11.6f;
 
-    /// <summary>The board point in the middle of the picture: a little behind the strip.</summary>
-    public static readonly Vector3 LookAt = new(0f, 0f, 2.7f);
+    /// <summary>
+    /// The board point in the middle of the picture, just short of the strip: the player's half then ends
+    /// above the shop's buy-max offers and the enemy's far row below the cards and settings buttons.
+    /// </summary>
+    public static readonly Vector3 LookAt = new(0f, 0f, 2.1f);
 
     public static Vector3 CameraPosition
     {
@@ -40,8 +43,10 @@ public static class SceneView
         cam.ClearColor = Look.SkyTop;
         cam.NearClip = 0.3f;
         cam.FarClip = 120f;
-        // The game manager fits it again when it wakes; this keeps the built scene right on its own.
-        cam.FieldOfView = FixWidthCamera.FovFor(cam.Aspect);
+        // The game manager fits it again when it wakes; this keeps the built scene right on its own, and the
+        // follower keeps it fitted when the window changes shape.
+        cam.FieldOfView = FixWidthCamera.FovFor(FixWidthCamera.AspectOf(cam));
+        go.AddComponent<CameraFit>();
         return cam;
     }
 
@@ -80,5 +85,20 @@ public static class SceneView
         public static readonly Color AmbientGround = SceneParts.Rgb(74, 66, 54);
         public static readonly Color SkyTop = SceneParts.Rgb(104, 186, 240);
         public static readonly Color SkyBottom = SceneParts.Rgb(208, 236, 252);
+    }
+}
+
+/// <summary>Fits the main camera again whenever the screen changes shape (a resized window).</summary>
+public sealed class CameraFit : Behaviour
+{
+    private int width;
+    private int height;
+
+    protected override void LateUpdate()
+    {
+        if (Screen.Width == width && Screen.Height == height) return;
+        width = Screen.Width;
+        height = Screen.Height;
+        if (Camera.Main is { } cam && cam.GameObject == GameObject) cam.FieldOfView = FixWidthCamera.FovFor(FixWidthCamera.AspectOf(cam));
     }
 }

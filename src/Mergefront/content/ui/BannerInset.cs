@@ -19,7 +19,7 @@ public sealed class BannerInset : Behaviour
         var rt = GameObject.RectTransform;
         if (rt is null) return;
         if (float.IsNaN(baseY)) baseY = rt.AnchoredPosition.Y;
-        float pixels = AdsManager.I is { } ads ? ads.bannerHeight : 0f;
+        float pixels = AdsManager.I is { } ads ? ads.CurrentBannerHeight : 0f;
         float scale = UiGeometry.FindCanvas(Transform)?.RootCanvas.ScaleFactor ?? 1f;
         float y = baseY + MathF.Max(0f, pixels / MathF.Max(1e-3f, scale) - coverable);
         if (MathF.Abs(rt.AnchoredPosition.Y - y) > 0.01f) rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y);

@@ -66,11 +66,13 @@ public sealed class DragHint : Behaviour
         return false;
     }
 
-    /// <summary>A world point as screen-canvas units from the screen centre.</summary>
+    /// <summary>A world point as screen-canvas units from the canvas's origin.</summary>
     private static Vector2 ToCanvas(Camera cam, Vector3 world, float scale)
     {
         var p = cam.WorldToScreenPoint(world + new Vector3(0f, 0.4f, 0f));
-        return new Vector2((p.X - Screen.Width * 0.5f) / scale, (p.Y - Screen.Height * 0.5f) / scale);
+        // The canvas's origin is the middle of the play area, which a wide window centres.
+        var origin = Screen.PlayArea.Center;
+        return new Vector2((p.X - origin.X) / scale, (p.Y - origin.Y) / scale);
     }
 
     private static void SetAt(RectTransform rt, Vector2 canvasPoint)

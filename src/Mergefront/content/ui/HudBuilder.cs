@@ -14,11 +14,15 @@ public sealed record HudObjects(Canvas Canvas, UIManager Manager, EndGamePopup E
 /// </summary>
 public static class HudBuilder
 {
-    /// <summary>The fight view, relative to the preparation view: a little closer and lower, so the clash fills the screen.</summary>
-    public static readonly Vector3 FightCameraOffset = new(0f, -1.5f, 0.9f);
+    /// <summary>
+    /// The fight view, relative to the preparation view: a little lower and closer, into the room the shop
+    /// leaves, but no closer than keeps the outer columns of the player's front edge and the health bars of
+    /// the far row in the picture.
+    /// </summary>
+    public static readonly Vector3 FightCameraOffset = new(0f, -0.8f, 0.1f);
 
     /// <summary>The fight view looks a little flatter, so more of the enemy side shows.</summary>
-    public static readonly Vector3 FightCameraTurn = new(-3f, 0f, 0f);
+    public static readonly Vector3 FightCameraTurn = new(-4f, 0f, 0f);
 
     public static HudObjects Build()
     {

@@ -26,6 +26,7 @@ public sealed class LocalAdBanner
         root = GameObject.CreateUI(RootName, null);
         canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
+        canvas.FitsPlayArea = true;
         EngineObject.DontDestroyOnLoad(root);
 
         strip = GameObject.CreateUI("AdBannerStrip", root.Transform).RectTransform!;

@@ -37,7 +37,8 @@ public sealed partial class LocalAdMediation
 
     public override float GetAdaptiveBannerHeight(float width)
     {
-        float w = width < 0 ? Screen.Width : width;
+        // The full width is the play area's: on a wide window the banner keeps its size beside the game.
+        float w = width < 0 ? Screen.PlayArea.width : width;
         // The classic 320 x 50 banner, scaled to the width, never below 50 pixels.
         return MathF.Round(MathF.Max(50f, w * 50f / 320f));
     }

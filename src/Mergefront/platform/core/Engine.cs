@@ -23,6 +23,7 @@ public sealed partial class Engine
     internal readonly RoutineScheduler routines;
     internal int screenWidth = 1080;
     internal int screenHeight = 1920;
+    internal float playAreaAspect;
 
     private readonly List<Component> allComponents = new();
     private readonly List<Behaviour> updateList = new();

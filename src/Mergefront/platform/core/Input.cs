@@ -194,6 +194,29 @@ public static class Screen
     public static int Width => Engine.Current.screenWidth;
 
     public static int Height => Engine.Current.screenHeight;
+
+    /// <summary>
+    /// The widest width-to-height ratio of the play area; 0 (the default) makes the whole screen the play
+    /// area. A game laid out for a phone sets its design ratio: a wider window then gets a centred column of
+    /// that shape at full height, a narrower one the whole screen.
+    /// </summary>
+    public static float PlayAreaAspect
+    {
+        get => Engine.Current.playAreaAspect;
+        set => Engine.Current.playAreaAspect = value > 0 && float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>The play area in pixels (lower-left origin, y up), centred in the screen.</summary>
+    public static Rect PlayArea => PlayAreaFor(Width, Height, PlayAreaAspect);
+
+    /// <summary>The play area of a screen size for a widest ratio (0: the whole screen).</summary>
+    public static Rect PlayAreaFor(int width, int height, float maxAspect)
+    {
+        float w = width, h = height;
+        if (maxAspect <= 0 || h <= 0 || w / h <= maxAspect) return new Rect(0, 0, w, h);
+        float column = MathF.Round(h * maxAspect);
+        return new Rect(MathF.Floor((w - column) * 0.5f), 0, column, h);
+    }
 }
 
 /// <summary>Uniform random numbers; seedable so that tests repeat.</summary>

@@ -45,6 +45,15 @@ public sealed class Canvas : Component
     /// <summary>0 scales by the width ratio, 1 by the height ratio, values between blend the two.</summary>
     public float Match { get; set; } = 0.5f;
 
+    /// <summary>
+    /// A screen canvas that fits the play area (<see cref="Screen.PlayArea"/>) lays itself out in it instead
+    /// of the whole screen: its scale and size follow the play area, its origin is the play area's centre.
+    /// </summary>
+    public bool FitsPlayArea { get; set; }
+
+    /// <summary>The screen pixels a screen canvas lays itself out in.</summary>
+    public Rect ScreenArea => FitsPlayArea && IsRootCanvas ? Screen.PlayArea : new Rect(0, 0, Screen.Width, Screen.Height);
+
     /// <summary>Canvases with a higher order are drawn later, on top, and get the pointer first.</summary>
     public int SortingOrder { get; set; }
 
@@ -114,9 +123,10 @@ public sealed class Canvas : Component
             scaleFactor = 1f;
             return;
         }
-        scaleFactor = ComputeScaleFactor(Screen.Width, Screen.Height, ReferenceResolution, Match);
+        var area = ScreenArea;
+        scaleFactor = ComputeScaleFactor((int)area.width, (int)area.height, ReferenceResolution, Match);
         if (gameObject.RectTransform is not { } rt) return;
-        var size = new Vector2(Screen.Width / scaleFactor, Screen.Height / scaleFactor);
+        var size = new Vector2(area.width / scaleFactor, area.height / scaleFactor);
         var half = new Vector2(0.5f, 0.5f);
         // The root rectangle is driven by the screen; set only what differs so widgets keep cached matrices.
         if (rt.AnchorMin != half) rt.AnchorMin = half;

@@ -61,7 +61,8 @@ public static class UiGeometry
         if (canvas.RenderMode == CanvasRenderMode.ScreenOverlay)
         {
             float s = canvas.ScaleFactor;
-            return new CanvasProjection(ScreenCentre(), new Vector2(s, s), 0f, true);
+            var origin = canvas.RootCanvas.FitsPlayArea ? canvas.RootCanvas.ScreenArea.Center : ScreenCentre();
+            return new CanvasProjection(origin, new Vector2(s, s), 0f, true);
         }
         return WorldProjection(canvas);
     }
