@@ -14,6 +14,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // One process, one run: everything class-wide starts from its declared initial state.
+        StateRegistry.NewRun();
         var options = DesktopOptions.Parse(args, out string? error);
         if (options is null)
         {

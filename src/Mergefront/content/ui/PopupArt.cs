@@ -16,6 +16,7 @@ internal enum SettingIcon
 /// </summary>
 internal static class PopupArt
 {
+    [KeptByDesign("pictures painted from code, keyed by name; the same name always paints the same picture")]
     private static readonly Dictionary<string, Sprite> cache = new();
     private static readonly Color Ink = Color.FromHex("#1E1A2E");
 
