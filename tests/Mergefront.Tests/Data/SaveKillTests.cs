@@ -140,10 +140,10 @@ public sealed class SaveKillTests : IDisposable
 
     private long ReadCoin(string prefs)
     {
-        store.Log.Clear();
-        var file = new FilePreferenceStore(prefs);
-        PlayerPrefs.Store = file;
+        // A new run (fresh caches) that reads the file the child left.
         store.Restart();
+        store.Log.Clear();
+        PlayerPrefs.Store = new FilePreferenceStore(prefs);
         long coin = UserData.Load().coin;
         PlayerPrefs.Store = store.Prefs;
         // A kill may leave an unfinished temporary file or journal frame (both noted); never a damaged record.

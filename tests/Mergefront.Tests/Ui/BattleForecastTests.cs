@@ -51,7 +51,6 @@ public sealed class BattleForecastTests
         using var host = new HeadlessHost();
         try
         {
-            GameStatics.ResetAll();
             GameScene.Register();
             SettingData.ForecastEnable = true;
             var record = UserData.Load();
@@ -99,7 +98,6 @@ public sealed class BattleForecastTests
         }
         finally
         {
-            GameStatics.ResetAll();
         }
     }
 

@@ -17,7 +17,6 @@ public sealed class DamageNumbersTests : IDisposable
 
     public DamageNumbersTests()
     {
-        GameStatics.ResetAll();
         GameScene.Register();
         var record = UserData.Load();
         record.level = 8;
@@ -32,7 +31,6 @@ public sealed class DamageNumbersTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameStatics.ResetAll();
     }
 
     [Fact]
