@@ -51,6 +51,7 @@ public sealed class BattleForecastTests
         using var host = new HeadlessHost();
         try
         {
+            Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
             GameScene.Register();
             SettingData.ForecastEnable = true;
             var record = UserData.Load();
@@ -98,6 +99,7 @@ public sealed class BattleForecastTests
         }
         finally
         {
+            Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         }
     }
 

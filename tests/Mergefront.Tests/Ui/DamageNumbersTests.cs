@@ -17,6 +17,8 @@ public sealed class DamageNumbersTests : IDisposable
 
     public DamageNumbersTests()
     {
+        // No network in tests: the internet clock answers "no time".
+        Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         GameScene.Register();
         var record = UserData.Load();
         record.level = 8;
