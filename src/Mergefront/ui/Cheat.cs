@@ -31,7 +31,7 @@ public class CheatPopup : Behaviour
         var data = UserData.Load();
         data.coin += 1_000_000_000;
         data.Save();
-        UIManager.I?.SetCoinAndButton();
+        UIManager.Required.SetCoinAndButton();
     }
 
     public void IncLevel() => ChangeLevel(+1);
@@ -50,7 +50,7 @@ public class CheatPopup : Behaviour
 
     public void ShowHideUI() => gameUI?.SetActive(!(gameUI?.ActiveInHierarchy ?? true));
 
-    public void ShowBattyReward() => BattyReward.I?.ShowBattyGO();
+    public void ShowBattyReward() => BattyReward.Required.ShowBattyGO();
 
     public void Done()
     {

@@ -112,7 +112,7 @@ public partial class EndGamePopup : Behaviour
     /// <summary>The unit to present: highest level first, then the kind this level favours, then record order.</summary>
     private static MonsterIngameData? StrongestUnit()
     {
-        int levelNumber = GameManager.I?.Level ?? 0;
+        int levelNumber = GameManager.Required.Level;
         var prioritized = levelNumber % 2 == 0 ? MonsterType.Melee : MonsterType.Ranged;
         return UserData.Cache.units
             .OrderByDescending(u => u.level)
@@ -122,7 +122,7 @@ public partial class EndGamePopup : Behaviour
 
     private void OnShowAnimComplete()
     {
-        UIManager.I?.bot?.SetActive(true);
+        UIManager.Required.bot?.SetActive(true);
         this.Delay(0.3f, ChangeLevel);
     }
 
@@ -131,7 +131,7 @@ public partial class EndGamePopup : Behaviour
     {
         if (!levelChangePending) return;
         levelChangePending = false;
-        if (GameManager.I is not { } game) return;
+        var game = GameManager.Required;
         if (isWin) game.NextLevel();
         else game.InitLevel(false);
     }
@@ -169,7 +169,7 @@ public partial class EndGamePopup : Behaviour
         if (showVideoClicked) return;
         // Freezes the marker and the multiplier for the rest of this showing, video or not.
         showVideoClicked = true;
-        if (!AdRequests.ShowRewardedAd(OnRewardVideoCompleted)) UIManager.I?.ShowToastText("REWARD VIDEO NOT AVAILABLE");
+        if (!AdRequests.ShowRewardedAd(OnRewardVideoCompleted)) UIManager.Required.ShowToastText("REWARD VIDEO NOT AVAILABLE");
     }
 
     private void OnRewardVideoCompleted()
@@ -183,7 +183,7 @@ public partial class EndGamePopup : Behaviour
         group1?.SetActive(false);
         group2?.SetActive(true);
         FirebaseManager.LogEvent("ads_completed",
-            new AnalyticsParameter("level", GameManager.I?.Level ?? 0),
+            new AnalyticsParameter("level", GameManager.Required.Level),
             new AnalyticsParameter("why", "EndGameXCoin"));
     }
 
@@ -192,7 +192,7 @@ public partial class EndGamePopup : Behaviour
         AudioManager.PlayClick();
         AdRequests.ShowInterstitial();
         var data = UserData.Cache;
-        UIManager.I?.TweenCoin(data.coin - reward, data.coin);
+        UIManager.Required.TweenCoin(data.coin - reward, data.coin);
         Hide();
     }
 
@@ -203,16 +203,14 @@ public partial class EndGamePopup : Behaviour
         if (levelChangePending)
         {
             // Closed before the board behind was set up: do it now, or the player would be left on a finished level.
-            UIManager.I?.bot?.SetActive(true);
+            UIManager.Required.bot?.SetActive(true);
             ChangeLevel();
         }
-        int levelNumber = GameManager.I?.Level ?? 0;
-        if (!isWin || levelNumber % 3 == 0) BattyReward.I?.ShowBattyGO();
-        if (UIManager.I is { } hud)
-        {
-            hud.SetCoinAndButton();
-            var data = UserData.Cache;
-            hud.TweenCoin(data.coin - reward, data.coin);
-        }
+        int levelNumber = GameManager.Required.Level;
+        if (!isWin || levelNumber % 3 == 0) BattyReward.Required.ShowBattyGO();
+        var hud = UIManager.Required;
+        hud.SetCoinAndButton();
+        var data = UserData.Cache;
+        hud.TweenCoin(data.coin - reward, data.coin);
     }
 }
