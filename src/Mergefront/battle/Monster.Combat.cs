@@ -106,8 +106,8 @@ public abstract partial class Monster
                 var at = Transform.TransformPoint(new Vector3(0, 0.8f, IsEnemy ? -0.2f : 0.2f));
                 VfxPool.Spawn(hitFx, at, Quaternion.Identity);
             }
-            // The floating numbers are an extra of the game scene's HUD, not part of the fight: other
-            // scenes that fight (battle tests, the balance tools' bare boards) show none.
+            // The floating numbers are an extra of the game scene's HUD, not part of the fight: a board
+            // built without that HUD fights the same and shows none.
             DamageNumbers.I?.Show(this, damage);
         }
         Hp -= damage;
