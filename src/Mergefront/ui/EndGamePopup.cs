@@ -75,7 +75,7 @@ public partial class EndGamePopup : Behaviour, IBackTarget
         if (bg is not null) bg.Sprite = isWin ? winBg : loseBg;
         GameObject.SetActive(true);
         // Over whatever else is open (cards, settings): the result is what the player has to see now.
-        UIManager.I?.BringToFront(GameObject);
+        UIManager.Required.BringToFront(GameObject);
         if (rewardNumber is not null) rewardNumber.Content = "+0";
         noThankButton?.GameObject.SetActive(false);
         reward = UserData.Cache.GetReward(isWin);
