@@ -47,7 +47,6 @@ public sealed class FightBench : IBenchmark
     private static (double Step, double Draw, int Renderers) Fight(bool simple, bool window)
     {
         using var host = new HeadlessHost();
-        GameStatics.ResetAll();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         GameScene.Register();
         SceneManager.LoadSceneNow(GameScene.Name);

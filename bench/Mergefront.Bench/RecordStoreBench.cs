@@ -12,9 +12,7 @@ public sealed class RecordStoreBench : IBenchmark
 
     public void Run()
     {
-        Engine.CreateHeadless();
-        GameStatics.ResetAll();
-        PlayerPrefs.Store = new MemoryPreferenceStore();
+        using var host = new HeadlessHost();
         var data = UserData.Load();
         data.coin = 123_456_789;
         data.level = 42;

@@ -38,6 +38,8 @@ public sealed class DesktopOptions
                                  buy-max-first, random (default all)
           --seeds N              with --balance: seeds of the random player (default 12)
           --jobs N               with --balance: runs at once (default: the number of cores)
+          --export-sounds DIR    write every sound clip and the music as WAV files into DIR
+                                 (no window, no sound device), then exit
           --write-icons DIR      write the program's icon (PNGs, .ico, .icns) into DIR, then exit
           --version              print the version and exit
           --help                 show this text and exit
@@ -93,6 +95,9 @@ public sealed class DesktopOptions
     public int? BalanceLevels { get; private set; }
 
     public const int DefaultBalanceLevels = 60;
+
+    /// <summary>Set by --export-sounds: the folder that gets a WAV file of every clip; the program then exits.</summary>
+    public string? ExportSoundsDir { get; private set; }
 
     /// <summary>--report: where the lab writes its tables and charts.</summary>
     public string? ReportDir { get; private set; }
@@ -214,6 +219,10 @@ public sealed class DesktopOptions
                     o.WorkerJob = new Mergefront.Devtools.LabJob(ws, sd);
                     o.WorkerLevels = wlv;
                     o.WorkerTries = wtr;
+                    break;
+                case "--export-sounds":
+                    o.ExportSoundsDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ExportSoundsDir)) return Fail(out error, "--export-sounds needs a folder");
                     break;
                 case "--animation-test":
                     o.Scene = "AnimationTest";

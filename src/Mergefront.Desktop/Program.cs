@@ -12,8 +12,26 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Writes every clip as a WAV file, for listening without a sound device.</summary>
+    private static int ExportSounds(string folder)
+    {
+        try
+        {
+            var paths = Mergefront.Content.Sounds.GameSounds.Shared.ExportWav(folder);
+            Console.WriteLine($"Wrote {paths.Count} sound files to {Path.GetFullPath(folder)}");
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Mergefront: could not write the sounds to '{folder}': {e.Message}");
+            return ExitFailure;
+        }
+    }
+
     public static int Main(string[] args)
     {
+        // One process, one run: everything class-wide starts from its declared initial state.
+        StateRegistry.NewRun();
         var options = DesktopOptions.Parse(args, out string? error);
         if (options is null)
         {
@@ -55,6 +73,8 @@ public static class Program
             // player's data folder is left alone.
             return Lab.LabCommand.Run(options, levels);
         }
+
+        if (options.ExportSoundsDir is { } folder) return ExportSounds(folder);
 
         string dataDir = options.ResolveDataDir();
         if (!DesktopServices.Setup(dataDir, options, out string? problem, out var fileLog))

@@ -188,6 +188,25 @@ public class GameManager : Singleton<GameManager>
         foreach (var m in Monster.All.ToArray()) m.StartFight();
     }
 
+    /// <summary>
+    /// True once the level's set-up, which is spread over frames, has placed every enemy and every saved
+    /// unit, and nothing of the last fight is left on the board.
+    /// </summary>
+    public bool BoardIsSetUp()
+    {
+        var levels = levelResource.levels;
+        if (levels.Length == 0) return false;
+        int enemies = 0, players = 0;
+        foreach (var m in Monster.All)
+        {
+            if (!m.IsAlive || m.Hp <= 0) return false;
+            if (m.IsEnemy) enemies++;
+            else players++;
+        }
+        int index = Math.Clamp(levelIndex, 0, levels.Length - 1);
+        return enemies == levels[index].enemies.Count && players == UserData.Cache.units.Count;
+    }
+
     /// <summary>Decides the level once one side has no living unit; later deaths change nothing.</summary>
     public void CheckEndgame()
     {

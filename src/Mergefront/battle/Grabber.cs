@@ -9,8 +9,14 @@ namespace Mergefront.Battle;
 /// </summary>
 public class Grabber : Behaviour
 {
-    /// <summary>While set, the player cannot drag (the tutorial sets it).</summary>
+    /// <summary>
+    /// While set, the player cannot drag (the tutorial sets it). It belongs to the scene whose tutorial set it:
+    /// a reload in the middle of the tutorial must not leave the next scene locked.
+    /// </summary>
+    [SceneState]
     public static bool lockMove;
+
+    static Grabber() => StateRegistry.Scene(typeof(Grabber), () => lockMove = false);
 
     public GameObject? cellCursor;
     public Monster? selectedMonster;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Mergefront.Board;
 using Mergefront.Platform;
+using Mergefront.UI;
 using Mergefront.Services;
 
 namespace Mergefront.Battle;
@@ -105,6 +106,8 @@ public abstract partial class Monster
                 var at = Transform.TransformPoint(new Vector3(0, 0.8f, IsEnemy ? -0.2f : 0.2f));
                 VfxPool.Spawn(hitFx, at, Quaternion.Identity);
             }
+            // Optional: scenes without the HUD (tests, tools) show no numbers.
+            DamageNumbers.I?.Show(this, damage);
         }
         Hp -= damage;
         if (Hp < 0) Hp = 0;

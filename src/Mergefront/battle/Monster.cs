@@ -20,7 +20,11 @@ public abstract partial class Monster : Behaviour, IBoardUnit
     public const float SCALE_PER_LEVEL = 0.05f;
 
     /// <summary>Every unit object that exists, of both sides, in creation order; decides every "first" choice.</summary>
+    [SceneState]
     public static readonly List<Monster> All = new();
+
+    // Units are scene objects: none outlives the scene that made it.
+    static Monster() => StateRegistry.Scene(typeof(Monster), All.Clear);
 
     public ActionController[] arrActionControllerPrefab = Array.Empty<ActionController>();
     public GameObject? rootBar;

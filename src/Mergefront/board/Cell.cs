@@ -12,14 +12,14 @@ public static class Cell
     public const int HEIGHT = 6;
     public const float Y_OFFSET = 0.0f;
 
-    private static Vector2Int[]? allMyPos;
-    private static Vector2Int[]? allEnemyPos;
+    private static readonly Vector2Int[] allMyPos = BuildMyPos();
+    private static readonly Vector2Int[] allEnemyPos = allMyPos.Select(c => new Vector2Int(c.x, c.y + 3)).ToArray();
 
     /// <summary>The player's cells, rows 0, 1, 2 in turn and columns 2 down to -2 within each. Shared: copy before changing.</summary>
-    public static Vector2Int[] AllMyPos => allMyPos ??= BuildMyPos();
+    public static Vector2Int[] AllMyPos => allMyPos;
 
     /// <summary><see cref="AllMyPos"/> moved 3 rows up, same order. Shared: copy before changing.</summary>
-    public static Vector2Int[] AllEnemyPos => allEnemyPos ??= AllMyPos.Select(c => new Vector2Int(c.x, c.y + 3)).ToArray();
+    public static Vector2Int[] AllEnemyPos => allEnemyPos;
 
     /// <summary>The cell under a world position; z on the strip (above 2.5, up to 4.5) counts as row 3.</summary>
     public static Vector2Int ToXZCellPos(Vector3 pos)

@@ -1,3 +1,4 @@
+using Mergefront.Platform;
 using Sheetcraft;
 
 namespace Mergefront.Board;
@@ -10,7 +11,10 @@ namespace Mergefront.Board;
 public abstract class DataSheet<TSelf>
     where TSelf : DataSheet<TSelf>
 {
+    [RunState]
     private static Dictionary<int, TSelf> dictionary = new();
+
+    static DataSheet() => StateRegistry.Run(typeof(DataSheet<TSelf>), () => dictionary = new());
 
     /// <summary>The unit level (0-based) this row describes; the row's key.</summary>
     public int level;
@@ -29,6 +33,4 @@ public abstract class DataSheet<TSelf>
         ArgumentNullException.ThrowIfNull(dic);
         dictionary = dic;
     }
-
-    internal static void ResetForTests() => dictionary = new();
 }

@@ -189,20 +189,7 @@ public class AutoPlayer : Behaviour
     /// True once the level's set-up, which is spread over frames, has placed every enemy and every saved
     /// unit, and nothing of the last fight is left on the board.
     /// </summary>
-    public static bool BoardIsSetUp(GameManager game)
-    {
-        var levels = game.levelResource.levels;
-        if (levels.Length == 0) return false;
-        int enemies = 0, players = 0;
-        foreach (var m in Monster.All)
-        {
-            if (!m.IsAlive || m.Hp <= 0) return false;
-            if (m.IsEnemy) enemies++;
-            else players++;
-        }
-        int index = Math.Clamp(game.levelIndex, 0, levels.Length - 1);
-        return enemies == levels[index].enemies.Count && players == UserData.Cache.units.Count;
-    }
+    public static bool BoardIsSetUp(GameManager game) => game.BoardIsSetUp();
 
     private static int MaxLevel(GameManager game, MonsterType type) =>
         game.monsterResource.GetByType(type).arrActionControllerPrefab.Length - 1;

@@ -66,8 +66,14 @@ public sealed class BalanceRun
     /// <summary>Called with the level number after each level is done (won or given up).</summary>
     public Action<LevelRecord>? LevelDone { get; init; }
 
-    /// <summary>The registered scene to play: the game's own, or a variant a tool registered (other sheets or formations) to try without a rebuild.</summary>
+    /// <summary>The name of the scene to play: the game's own unless <see cref="SceneBuilder"/> says otherwise.</summary>
     public string SceneName { get; init; } = GameScene.Name;
+
+    /// <summary>
+    /// A variant of the scene (other sheets or formations) to try without a rebuild, registered under
+    /// <see cref="SceneName"/> once the run has started; null plays the game's own scene.
+    /// </summary>
+    public Action<Scene>? SceneBuilder { get; init; }
 
     /// <summary>Plays the run and returns what happened.</summary>
     public BalanceReport Play()
@@ -78,31 +84,25 @@ public sealed class BalanceRun
         var report = new BalanceReport();
         var ads = new NoAds();
         var strategy = PlayStrategy.Create(Strategy, Seed);
+        // A run of its own: the host starts it afresh, and whoever comes next starts another.
         using var host = new HeadlessHost(seed: Seed);
-        try
-        {
-            StartGame(SceneName, ads, strategy);
-            var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
-            if (UIManager.I is null) throw new InvalidOperationException("The Game scene has no HUD: the scripted player has no shop to use");
-            report.Stopped = Run(host, game, report.Levels);
-        }
-        finally
-        {
-            GameStatics.ResetAll();
-        }
+        StartGame(ads, strategy);
+        var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
+        if (UIManager.I is null) throw new InvalidOperationException("The Game scene has no HUD: the scripted player has no shop to use");
+        report.Stopped = Run(host, game, report.Levels);
         report.VideoRequests = ads.RewardedRequests;
         report.Elapsed = watch.Elapsed;
         return report;
     }
 
-    private static void StartGame(string scene, NoAds ads, PlayStrategy strategy)
+    private void StartGame(NoAds ads, PlayStrategy strategy)
     {
-        GameStatics.ResetAll();
         // No network and no ads: the run is about the fights.
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         AdRequests.StandIn = ads;
         GameScene.Register();
-        SceneManager.LoadSceneNow(scene);
+        if (SceneBuilder is { } variant) SceneManager.Register(SceneName, variant);
+        SceneManager.LoadSceneNow(SceneName);
         AutoPlayer.Attach(watchable: false, strategy);
     }
 

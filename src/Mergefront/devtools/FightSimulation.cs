@@ -33,8 +33,8 @@ public sealed record FightOutcome(bool Won, double WinnerHpShare, long FixedStep
 /// <summary>
 /// Plays one fight of the real game scene headless: the level's formation against the given units, started
 /// with a click on the fight button, stepped at the game's 60 frames a second until it is decided. Its
-/// record lives in the headless host's memory only. Everything the game keeps class-wide is reset before
-/// and after, so a run in this process takes over the game's state: the forecast calls it inside a load
+/// record lives in the headless host's memory only. The host starts a fresh run of everything the game keeps
+/// class-wide, so a run in this process takes over the game's state: the forecast calls it inside a load
 /// context of its own (see <see cref="Forecast(string)"/>).
 /// </summary>
 public static class FightSimulation
@@ -46,74 +46,66 @@ public static class FightSimulation
     {
         if (units.Count == 0) throw new ArgumentException("A fight needs at least one of the player's units", nameof(units));
         using var host = new HeadlessHost();
-        try
+        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        AdRequests.StandIn = new BalanceRun.NoAds();
+        // Past the first level's walk-through, whatever level is asked for.
+        var record = UserData.Load();
+        record.level = levelIndex;
+        record.coin = 0;
+        record.units = units.ToList();
+        record.Save();
+        SettingData.FightSpeed = speed;
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Name);
+        var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
+        var hud = UIManager.I ?? throw new InvalidOperationException("The Game scene has no HUD");
+        if (!host.RunUntil(() => AutoPlayer.BoardIsSetUp(game), 30f))
+            throw new InvalidOperationException($"Level {levelIndex + 1} was not set up within 30 s of game time");
+        // The first level's walk-through keeps the button hidden until its steps are done; a forecast of
+        // that board presses it anyway, as the player will once the walk-through lets them.
+        host.Step();
+        if (hud.startFightBtn is { } fightButton && !IsShown(fightButton)) fightButton.GameObject.SetActive(true);
+        long hpBefore = 0, enemyHpBefore = 0;
+        foreach (var m in Monster.All)
         {
-            GameStatics.ResetAll();
-            InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-            AdRequests.StandIn = new BalanceRun.NoAds();
-            // Past the first level's walk-through, whatever level is asked for.
-            var record = UserData.Load();
-            record.level = levelIndex;
-            record.coin = 0;
-            record.units = units.ToList();
-            record.Save();
-            SettingData.FightSpeed = speed;
-            GameScene.Register();
-            SceneManager.LoadSceneNow(GameScene.Name);
-            var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
-            var hud = UIManager.I ?? throw new InvalidOperationException("The Game scene has no HUD");
-            if (!host.RunUntil(() => AutoPlayer.BoardIsSetUp(game), 30f))
-                throw new InvalidOperationException($"Level {levelIndex + 1} was not set up within 30 s of game time");
-            // The first level's walk-through keeps the button hidden until its steps are done; a forecast of
-            // that board presses it anyway, as the player will once the walk-through lets them.
-            host.Step();
-            if (hud.startFightBtn is { } fightButton && !IsShown(fightButton)) fightButton.GameObject.SetActive(true);
-            long hpBefore = 0, enemyHpBefore = 0;
-            foreach (var m in Monster.All)
-            {
-                if (m.IsEnemy) enemyHpBefore += m.Hp;
-                else hpBefore += m.Hp;
-            }
-            // Pressed and released as a click is; counted from the release frame, whose own extra frames
-            // at a higher speed are already part of the fight.
-            var at = UiGeometry.ScreenRect(hud.startFightBtn!.GameObject.RectTransform!).Center;
-            host.PointerDown(at);
-            host.Step();
-            long stepsAtStart = Time.FixedStepCount;
-            host.PointerUp(at);
-            host.Step();
-            if (game.Stage != GameStage.Fight) throw new InvalidOperationException("The fight button did not start the fight");
-            double startedAt = Time.GameTimeAsDouble;
-            int frames = 0;
-            while (game.Stage == GameStage.Fight)
-            {
-                if (cancelled?.Invoke() == true) throw new OperationCanceledException();
-                if (Time.GameTimeAsDouble - startedAt > STUCK_SECONDS) throw new InvalidOperationException($"The fight of level {levelIndex + 1} was not decided in {STUCK_SECONDS} s");
-                host.Step();
-                frames++;
-            }
-            long steps = Time.FixedStepCount - stepsAtStart;
-            bool won = false;
-            long left = 0;
-            var hp = new long[Monster.All.Count];
-            for (int i = 0; i < hp.Length; i++)
-            {
-                var m = Monster.All[i];
-                hp[i] = m.Hp;
-                if (!m.IsEnemy && m.Hp > 0) won = true;
-            }
-            foreach (var m in Monster.All)
-            {
-                if (m.Hp > 0 && m.IsEnemy != won) left += m.Hp;
-            }
-            long before = won ? hpBefore : enemyHpBefore;
-            double share = before > 0 ? left / (double)before : 0;
-            return new FightOutcome(won, share, steps, frames, hp);
+            if (m.IsEnemy) enemyHpBefore += m.Hp;
+            else hpBefore += m.Hp;
         }
-        finally
+        // Pressed and released as a click is; counted from the release frame, whose own extra frames
+        // at a higher speed are already part of the fight.
+        var at = UiGeometry.ScreenRect(hud.startFightBtn!.GameObject.RectTransform!).Center;
+        host.PointerDown(at);
+        host.Step();
+        long stepsAtStart = Time.FixedStepCount;
+        host.PointerUp(at);
+        host.Step();
+        if (game.Stage != GameStage.Fight) throw new InvalidOperationException("The fight button did not start the fight");
+        double startedAt = Time.GameTimeAsDouble;
+        int frames = 0;
+        while (game.Stage == GameStage.Fight)
         {
-            GameStatics.ResetAll();
+            if (cancelled?.Invoke() == true) throw new OperationCanceledException();
+            if (Time.GameTimeAsDouble - startedAt > STUCK_SECONDS) throw new InvalidOperationException($"The fight of level {levelIndex + 1} was not decided in {STUCK_SECONDS} s");
+            host.Step();
+            frames++;
         }
+        long steps = Time.FixedStepCount - stepsAtStart;
+        bool won = false;
+        long left = 0;
+        var hp = new long[Monster.All.Count];
+        for (int i = 0; i < hp.Length; i++)
+        {
+            var m = Monster.All[i];
+            hp[i] = m.Hp;
+            if (!m.IsEnemy && m.Hp > 0) won = true;
+        }
+        foreach (var m in Monster.All)
+        {
+            if (m.Hp > 0 && m.IsEnemy != won) left += m.Hp;
+        }
+        long before = won ? hpBefore : enemyHpBefore;
+        double share = before > 0 ? left / (double)before : 0;
+        return new FightOutcome(won, share, steps, frames, hp);
     }
 
     private static bool IsShown(Button? button) => button is not null && button.IsInteractable();

@@ -24,40 +24,32 @@ public static class FightSoundRecorder
     public static IReadOnlyList<RecordedAudioCall> FifteenAgainstFifteen(int seed = 12345)
     {
         using var host = new HeadlessHost(seed: seed);
-        try
+        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Name);
+        host.Step(2);
+        var gm = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
+        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
+        Monster.All.Clear();
+        var mine = Cell.AllMyPos;
+        var theirs = Cell.AllEnemyPos;
+        for (int i = 0; i < 15; i++)
         {
-            GameStatics.ResetAll();
-            InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-            GameScene.Register();
-            SceneManager.LoadSceneNow(GameScene.Name);
-            host.Step(2);
-            var gm = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
-            foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
-            Monster.All.Clear();
-            var mine = Cell.AllMyPos;
-            var theirs = Cell.AllEnemyPos;
-            for (int i = 0; i < 15; i++)
-            {
-                // A mix of kinds and levels on both sides, so every attack, shot and impact sound takes part.
-                var type = i % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
-                int level = (i * 3) % 10;
-                gm.SpawnMonster(type, mine[i], level, false);
-                gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, theirs[i], (level + 4) % 10, true);
-            }
-            var music = host.AudioBackend.Calls.Where(static c => c.Kind != RecordedAudioKind.OneShot).ToList();
-            host.AudioBackend.Clear();
-            int first = host.AudioBackend.UpdateCount;
-            gm.StartFight();
-            host.RunUntil(() => gm.Stage == GameStage.End, MAX_FIGHT_SECONDS);
-            host.RunFor(AFTER_END_SECONDS);
-            // Frames counted from the fight button, the music as if it had been started then.
-            return music.Select(c => c with { Frame = 0 })
-                .Concat(host.AudioBackend.Calls.Select(c => c with { Frame = c.Frame - first }))
-                .ToList();
+            // A mix of kinds and levels on both sides, so every attack, shot and impact sound takes part.
+            var type = i % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
+            int level = (i * 3) % 10;
+            gm.SpawnMonster(type, mine[i], level, false);
+            gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, theirs[i], (level + 4) % 10, true);
         }
-        finally
-        {
-            GameStatics.ResetAll();
-        }
+        var music = host.AudioBackend.Calls.Where(static c => c.Kind != RecordedAudioKind.OneShot).ToList();
+        host.AudioBackend.Clear();
+        int first = host.AudioBackend.UpdateCount;
+        gm.StartFight();
+        host.RunUntil(() => gm.Stage == GameStage.End, MAX_FIGHT_SECONDS);
+        host.RunFor(AFTER_END_SECONDS);
+        // Frames counted from the fight button, the music as if it had been started then.
+        return music.Select(c => c with { Frame = 0 })
+            .Concat(host.AudioBackend.Calls.Select(c => c with { Frame = c.Frame - first }))
+            .ToList();
     }
 }

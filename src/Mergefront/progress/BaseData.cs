@@ -9,7 +9,10 @@ namespace Quorvel;
 public abstract class BaseData<T>
     where T : BaseData<T>, new()
 {
+    [RunState]
     private static T? cache;
+
+    static BaseData() => StateRegistry.Run(typeof(BaseData<T>), () => cache = null);
 
     /// <summary>The current instance, loaded on first use.</summary>
     public static T Cache => cache ?? Load();
@@ -54,8 +57,6 @@ public abstract class BaseData<T>
     protected virtual void Repair(List<string> repairs)
     {
     }
-
-    internal static void ResetForTests() => cache = null;
 
     private static void RepairOnce(T record)
     {

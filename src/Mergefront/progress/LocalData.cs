@@ -16,24 +16,30 @@ public static class LocalData
 
     private const string UnsupportedDevice = "unsupported";
 
-    private static readonly Encoding encoder;
-    private static readonly Dictionary<string, byte[]> cache;
+    private static readonly Encoding encoder = Encoding.UTF8;
+
+    [RunState]
+    private static readonly Dictionary<string, byte[]> cache = new();
 
     // The record each cached entry holds, parsed once; callers get copies, never this instance.
-    private static readonly Dictionary<string, object> records;
+    [RunState]
+    private static readonly Dictionary<string, object> records = new();
 
     // Entries found unreadable in this run, by key, with the stored text: read once, reported once.
-    private static readonly Dictionary<string, string> unreadable;
-    private static string uid;
+    [RunState]
+    private static readonly Dictionary<string, string> unreadable = new();
 
-    static LocalData()
+    // The device tag, made on first use from the identifier the host has set by then.
+    [RunState]
+    private static string? uid;
+
+    static LocalData() => StateRegistry.Run(typeof(LocalData), () =>
     {
-        encoder = Encoding.UTF8;
-        cache = new Dictionary<string, byte[]>();
-        records = new Dictionary<string, object>();
-        unreadable = new Dictionary<string, string>();
-        uid = MakeUid();
-    }
+        ForgetReads();
+        uid = null;
+    });
+
+    private static string Uid => uid ??= MakeUid();
 
     /// <summary>What reading a record gave: the record, where it came from, or why the entry is unusable.</summary>
     internal readonly record struct ReadResult<T>(T? Record, bool FromStorage, string? Damage, bool Corrupt, bool KnownDamage)
@@ -128,13 +134,12 @@ public static class LocalData
         return RecordCopier.Copy(record);
     }
 
-    /// <summary>Forgets the cached records and makes the device tag again from the current identifier.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets what this run read and wrote: the next load reads the stored entry again.</summary>
+    internal static void ForgetReads()
     {
         cache.Clear();
         records.Clear();
         unreadable.Clear();
-        uid = MakeUid();
     }
 
     private static string MakeUid()
@@ -157,7 +162,7 @@ public static class LocalData
 
     private static void SaveWithId(string key, string value)
     {
-        PlayerPrefs.SetString(key, value.Insert(value.Length / 3 * 2, uid));
+        PlayerPrefs.SetString(key, value.Insert(value.Length / 3 * 2, Uid));
     }
 
     private static string? LoadWithId(string key)
@@ -167,7 +172,7 @@ public static class LocalData
         int n = text.Length;
         if (n <= UID_LENGTH) return null;
         int p = (n - UID_LENGTH) / 3 * 2;
-        if (string.CompareOrdinal(text, p, uid, 0, UID_LENGTH) != 0) return null;
+        if (string.CompareOrdinal(text, p, Uid, 0, UID_LENGTH) != 0) return null;
         return text.Remove(p, UID_LENGTH);
     }
 
@@ -176,7 +181,7 @@ public static class LocalData
     {
         if (stored.Length == 0) return "it is empty";
         if (stored.Length <= UID_LENGTH) return $"it is too short to hold a record ({stored.Length} characters)";
-        if (stored.Contains(uid, StringComparison.Ordinal)) return "its device tag is not where it belongs";
+        if (stored.Contains(Uid, StringComparison.Ordinal)) return "its device tag is not where it belongs";
         return "it carries no tag of this device (written on another device, or under another device identifier)";
     }
 
@@ -193,7 +198,7 @@ public static class LocalData
     private static bool LooksTagged(string stored)
     {
         int p = (stored.Length - UID_LENGTH) / 3 * 2;
-        return string.CompareOrdinal(stored, p, uid, 0, UID_LENGTH) == 0;
+        return string.CompareOrdinal(stored, p, Uid, 0, UID_LENGTH) == 0;
     }
 
     /// <summary>The JSON ends at the first zero byte: what follows is the cipher's padding.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Mergefront.Platform;
 
 namespace Quorvel;
 
@@ -16,6 +17,7 @@ internal static class RecordCopier
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
 
     // Built once per type and then only read: the copy plan of a type never changes.
+    [KeptByDesign("the copy plan of a type is fixed when the type is compiled")]
     private static readonly ConcurrentDictionary<Type, Func<object, object>> Copiers = new();
 
     public static T Copy<T>(T record)

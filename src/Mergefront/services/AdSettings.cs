@@ -1,3 +1,5 @@
+using Mergefront.Platform;
+
 namespace Mergefront.Services;
 
 /// <summary>
@@ -22,10 +24,19 @@ public static class AdSettings
     public const string DefaultInterstitialAdId = "a7894d025693c32e";
     public const string DefaultBannerAdId = "f547c1e213993796";
 
+    [RunState]
     private static string sdkKey = DefaultSdkKey;
+
+    [RunState]
     private static string rewardedAdId = DefaultRewardedAdId;
+
+    [RunState]
     private static string interstitialAdId = DefaultInterstitialAdId;
+
+    [RunState]
     private static string bannerAdId = DefaultBannerAdId;
+
+    static AdSettings() => StateRegistry.Run(typeof(AdSettings), RestoreDefaults);
 
     /// <summary>86 characters of letters, digits, "-" and "_".</summary>
     public static string SdkKey

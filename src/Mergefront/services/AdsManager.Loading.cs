@@ -8,7 +8,10 @@ namespace Mergefront.Services;
 public partial class AdsManager
 {
     // A retry wait whose owner went away with its scene; the next AdsManager loads at once.
+    [RunState]
     private static bool rewardedRetryPending;
+
+    [RunState]
     private static bool interstitialRetryPending;
 
     private static void OnRewardedAdLoaded(string adUnitId)

@@ -6,9 +6,16 @@ namespace Mergefront.Services;
 public partial class AdsManager
 {
     // What the run has done so far, so that the AdsManager of a reloaded scene can carry on from there.
+    [RunState]
     private static IAdMediationClient? subscribed;
+
+    [RunState]
     private static bool clientReady;
+
+    [RunState]
     private static bool interstitialSetUpDone;
+
+    [RunState]
     private static bool bannerCreated;
 
     protected override void Awake()

@@ -18,8 +18,13 @@ public partial class AdsManager : Singleton<AdsManager>
     // No interstitial in the first 30 seconds of a run: the first one must wait out the usual gap after 15.
     private const float FIRST_LAST_TIME_SHOW_INTERSTITIAL = 15f;
 
+    [RunState]
     private static IAdMediationClient client = new LocalAdMediation();
+
+    [RunState]
     private static float lastTimeShowInterstitial = FIRST_LAST_TIME_SHOW_INTERSTITIAL;
+
+    [RunState]
     private static Action? onRewardComplete;
 
     /// <summary>Banner height in screen pixels for the full screen width, as the client reported at the last banner load.</summary>
@@ -37,7 +42,7 @@ public partial class AdsManager : Singleton<AdsManager>
     private int interstitialRetryAttempt;
     private int rewardedRetryAttempt;
 
-    static AdsManager() => GameStatics.OnReset(ResetForTests);
+    static AdsManager() => StateRegistry.Run(typeof(AdsManager), ResetRun);
 
     /// <summary>The ad-mediation client; the host sets it before the first AdsManager starts.</summary>
     public static IAdMediationClient Client
@@ -47,6 +52,7 @@ public partial class AdsManager : Singleton<AdsManager>
     }
 
     /// <summary>Whether the start-up has run in this program run.</summary>
+    [RunState]
     public static bool Initialized { get; private set; }
 
     private static string SDK_KEY => AdSettings.SdkKey;
@@ -61,6 +67,7 @@ public partial class AdsManager : Singleton<AdsManager>
     /// The level number the player sees, which the banner waits on; 0 while no level runs. Tests and tools
     /// without a <see cref="GameManager"/> supply their own.
     /// </summary>
+    [RunState]
     internal static Func<int> PlayerLevel { get; set; } = LevelOfGameManager;
 
     /// <summary>Real time, in seconds since the program started, of the last interstitial shown.</summary>
@@ -78,8 +85,8 @@ public partial class AdsManager : Singleton<AdsManager>
     /// <summary>Shows an interstitial when the rules allow and one is loaded.</summary>
     public void ShowInterstitial() => RequestInterstitial();
 
-    /// <summary>Class-wide state lives for the run; the test host starts each test afresh.</summary>
-    internal static void ResetForTests()
+    /// <summary>Class-wide state lives for the run: a new run gets a fresh client and forgets what the last one did.</summary>
+    private static void ResetRun()
     {
         if (subscribed is { } old) Unsubscribe(old);
         subscribed = null;
@@ -94,6 +101,5 @@ public partial class AdsManager : Singleton<AdsManager>
         rewardedRetryPending = false;
         interstitialRetryPending = false;
         PlayerLevel = LevelOfGameManager;
-        AdSettings.RestoreDefaults();
     }
 }

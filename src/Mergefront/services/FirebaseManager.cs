@@ -12,8 +12,17 @@ public class FirebaseManager : Singleton<FirebaseManager>
     public const string PROPERTY_MAX_LEVEL = "ml";
     private const string TAG = "[LocalAnalytics]";
 
+    [RunState]
     private static bool started;
+
+    [RunState]
     private static readonly Queue<(string Name, AnalyticsParameter[] Parameters)> logQueue = new();
+
+    static FirebaseManager() => StateRegistry.Run(typeof(FirebaseManager), () =>
+    {
+        started = false;
+        logQueue.Clear();
+    });
 
     public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
 
@@ -92,14 +101,6 @@ public class FirebaseManager : Singleton<FirebaseManager>
         {
             // Reporting must never break the game.
         }
-    }
-
-    /// <summary>Class-wide state lives for the run; the test host starts each test afresh.</summary>
-    internal static void ResetForTests()
-    {
-        started = false;
-        logQueue.Clear();
-        ResetInstance();
     }
 
     internal static int QueuedCount => logQueue.Count;

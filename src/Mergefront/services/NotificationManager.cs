@@ -16,13 +16,14 @@ public class NotificationManager : Behaviour
     /// <summary>Days after the start on which reminders come, at the start's time of day.</summary>
     public static readonly int[] ReminderDays = { 1, 2, 3, 5, 7, 15, 30 };
 
+    [RunState]
     public static bool Initialized { get; private set; }
 
     public string title = "Your army is waiting!";
     public string text = "Fresh coins are piling up. Merge your heroes and win the next battle!";
     public GameNotificationsManager? manager;
 
-    static NotificationManager() => GameStatics.OnReset(() => Initialized = false);
+    static NotificationManager() => StateRegistry.Run(typeof(NotificationManager), () => Initialized = false);
 
     protected override void Start() => StartRoutine(StartUp());
 

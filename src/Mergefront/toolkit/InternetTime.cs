@@ -13,7 +13,10 @@ internal static class InternetTime
     internal const string DateFormat = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
 
     private static readonly object gate = new();
+    [KeptByDesign("a connection pool that depends only on the time-out beside it; a new run may share it")]
     private static HttpClient? client;
+
+    [KeptByDesign("the time-out the pooled client was made with")]
     private static TimeSpan clientTimeout;
 
     internal static async Task<DateTime> FetchAsync()

@@ -1,3 +1,5 @@
+using Mergefront.Platform;
+
 namespace Quorvel;
 
 /// <summary>Where the internet clock asks for the time and how long it waits for an answer.</summary>
@@ -9,8 +11,13 @@ public static class InternetTimeSettings
     /// <summary>Start-up waits for the query, so a dead network must not hold it for long.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
 
+    [RunState]
     private static volatile string address = DefaultAddress;
+
+    [RunState]
     private static long timeoutTicks = DefaultTimeout.Ticks;
+
+    static InternetTimeSettings() => StateRegistry.Run(typeof(InternetTimeSettings), RestoreDefaults);
 
     /// <summary>An absolute http or https address.</summary>
     public static string Address
@@ -46,6 +53,7 @@ public static class InternetTimeSettings
     /// A stand-in for the web server (headless runs and tests): when set, the query asks it instead of
     /// sending a request. Its failures are handled like the server's.
     /// </summary>
+    [RunState]
     public static Func<Task<DateTime>>? Source { get; set; }
 
     internal static void RestoreDefaults()

@@ -8,9 +8,11 @@ namespace Quorvel;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
+    // A stale instance from a previous scene counts as none (see I), so the registration may span the run.
+    [RunState]
     private static T? _instance;
 
-    static Singleton() => SingletonRegistry.Add(() => _instance = null);
+    static Singleton() => StateRegistry.Run(typeof(Singleton<T>), ResetInstance);
 
     /// <summary>The registered instance; when none is registered, the first active one in the scene is taken.</summary>
     public static T? I
@@ -40,7 +42,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         _instance = (T)this;
     }
 
-    /// <summary>Forgets the registered instance (test host resets).</summary>
+    /// <summary>Forgets the registered instance: the next <see cref="I"/> searches the scene.</summary>
     internal static void ResetInstance() => _instance = null;
 }
 
@@ -53,14 +55,13 @@ public interface ICanInit
 /// <summary>A singleton that survives scene loads and is set up once.</summary>
 public abstract class PersistentSingleton<T> : Behaviour where T : PersistentSingleton<T>, ICanInit
 {
+    [RunState]
     private static T? _instance;
+
+    [RunState]
     private static bool initialized;
 
-    static PersistentSingleton() => SingletonRegistry.Add(() =>
-    {
-        _instance = null;
-        initialized = false;
-    });
+    static PersistentSingleton() => StateRegistry.Run(typeof(PersistentSingleton<T>), ResetInstance);
 
     public static T? IRaw => Exists(_instance) ? _instance : null;
 
@@ -106,23 +107,5 @@ public abstract class PersistentSingleton<T> : Behaviour where T : PersistentSin
     {
         _instance = null;
         initialized = false;
-    }
-}
-
-/// <summary>Every singleton kind that has been used, so a test host can forget all their instances at once.</summary>
-internal static class SingletonRegistry
-{
-    private static readonly List<Action> resets = new();
-
-    public static void Add(Action reset)
-    {
-        lock (resets) resets.Add(reset);
-    }
-
-    public static void ResetAll()
-    {
-        Action[] all;
-        lock (resets) all = resets.ToArray();
-        foreach (var r in all) r();
     }
 }

@@ -17,7 +17,10 @@ public static class Utils
     };
 
     /// <summary>The last internet time fetched; <see cref="DateTime.MinValue"/> while there is none.</summary>
+    [Mergefront.Platform.RunState]
     public static DateTime internetTimeResult = DateTime.MinValue;
+
+    static Utils() => Mergefront.Platform.StateRegistry.Run(typeof(Utils), () => internetTimeResult = DateTime.MinValue);
 
     /// <summary>
     /// The text of an amount on screen: a unit letter from ten of its units on, the quotient cut towards

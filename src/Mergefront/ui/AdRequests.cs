@@ -1,3 +1,4 @@
+using Mergefront.Platform;
 using Mergefront.Services;
 
 namespace Mergefront.UI;
@@ -17,9 +18,10 @@ public interface IAdRequests
 /// </summary>
 public static class AdRequests
 {
+    [RunState]
     private static IAdRequests? standIn;
 
-    static AdRequests() => GameStatics.OnReset(() => standIn = null);
+    static AdRequests() => StateRegistry.Run(typeof(AdRequests), () => standIn = null);
 
     public static IAdRequests? StandIn
     {

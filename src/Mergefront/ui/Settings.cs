@@ -53,6 +53,7 @@ public class SettingPopup : Singleton<SettingPopup>
     public SwapImageToggle? vibrationToggle;
     public SwapImageToggle? soundToggle;
     public SwapImageToggle? musicToggle;
+    public SwapImageToggle? forecastToggle;
     public Vector3 tgLocalPos;
     public Tween? showTween;
     public Tween? hideTween;
@@ -77,6 +78,16 @@ public class SettingPopup : Singleton<SettingPopup>
                 AudioManager.PlayClick();
                 SettingData.SoundEnable = v;
                 AudioManager.SetSound(v);
+            };
+        }
+        if (forecastToggle is not null)
+        {
+            forecastToggle.isOn = SettingData.ForecastEnable;
+            forecastToggle.onValueChanged = v =>
+            {
+                AudioManager.PlayClick();
+                if (BattleForecast.I is { } forecast) forecast.SetEnabled(v);
+                else SettingData.ForecastEnable = v;
             };
         }
         if (musicToggle is not null)

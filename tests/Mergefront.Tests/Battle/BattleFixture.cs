@@ -34,7 +34,6 @@ public sealed class BattleFixture : IDisposable
     public BattleFixture(int levelCount = 5, Action<GameManager>? configure = null, Bullet? rangedBullet = null)
     {
         Host = new HeadlessHost();
-        GameStatics.ResetAll();
         // No network in tests: the internet clock answers "no time" unless a test says otherwise.
         InternetTimeSettings.Source = () => Task.FromResult(InternetTime);
         SceneManager.LoadSceneNow("Battle", _ => Build(levelCount, configure, rangedBullet));
@@ -44,11 +43,7 @@ public sealed class BattleFixture : IDisposable
     /// <summary>What the internet clock answers at start-up.</summary>
     public DateTime InternetTime = DateTime.MinValue;
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 
     public static AudioClip Clip(string name) => new(name, new float[64]);
 

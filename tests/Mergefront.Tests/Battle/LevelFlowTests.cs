@@ -77,8 +77,8 @@ public sealed class LevelFlowTests : IDisposable
             data.units = null!;
             data.Save();
             // As at a new start: the record is read from the store, not from this run's memory.
-            Quorvel.LocalData.ResetForTests();
-            UserData.ResetForTests();
+            Quorvel.LocalData.ForgetReads();
+            UserData.Load();
         });
 
         Assert.Equal("关卡 4/5", hud.Captions[^1]);

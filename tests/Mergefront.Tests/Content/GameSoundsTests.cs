@@ -29,7 +29,7 @@ public sealed class GameSoundsTests
         Assert.InRange(peak, 0.1f, SoundLevels.PeakLimit + 1e-4f);
         if (name == "BackgroundMusic")
         {
-            Assert.InRange(clip.Length, 20f, 40f);
+            Assert.InRange(clip.Length, 90f, 120f);
             Assert.True(peak < 0.8f, $"music peak {peak}");
         }
         else if (Jingles.Contains(name))
@@ -184,4 +184,49 @@ public sealed class GameSoundsTests
     }
 
     private static ReadOnlySpan<float> Opening(AudioClip c) => c.Samples[..Math.Min(c.SampleCount, SoundSynth.Samples(0.3f))];
+
+    [Fact]
+    public void The_music_does_not_come_round_before_90_seconds()
+    {
+        var s = GameSounds.Shared.BackgroundMusic.Samples;
+        int bar = MusicComposer.SamplesPerBeat * MusicComposer.BeatsPerBar;
+        double energy = 0;
+        for (int i = 0; i < s.Length; i += 7) energy += (double)s[i] * s[i];
+        // Shifted by any whole number of bars under 90 s, the loop differs from itself everywhere, not in a few bars.
+        for (int shift = bar; shift < SoundSynth.Samples(90f); shift += bar)
+        {
+            double diff = 0;
+            for (int i = 0; i < s.Length; i += 7)
+            {
+                double d = s[i] - s[(i + shift) % s.Length];
+                diff += d * d;
+            }
+            Assert.True(diff > 0.3 * energy, $"repeats after {shift / (double)SoundSynth.SampleRate:0.0} s");
+        }
+    }
+
+    [Fact]
+    public void The_music_has_sections_that_vary_its_tune_drums_and_arpeggio()
+    {
+        var score = MusicComposer.Score;
+
+        Assert.True(score.Select(b => b.Section).Distinct().Count() >= 2);
+        Assert.True(score.Select(b => b.Drums).Distinct().Count() >= 2);
+        Assert.True(score.Select(b => b.Arpeggio).Distinct().Count() >= 2);
+        Assert.True(score.Select(b => string.Join(" ", b.Melody)).Distinct().Count() >= 36, "too few different melody bars");
+    }
+
+    [Fact]
+    public void The_music_is_not_mud_its_low_end_is_kept_in_check()
+    {
+        // A stretch from every section; the old loop had 69 % of its energy between 60 and 250 Hz.
+        var s = GameSounds.Shared.BackgroundMusic.Samples;
+        int section = MusicComposer.SamplesPerBeat * MusicComposer.BeatsPerBar * MusicComposer.BarsPerSection;
+        for (int at = 0; at + section <= s.Length; at += section)
+        {
+            var part = s.Slice(at, SoundSynth.Samples(6f));
+            Assert.True(SoundMeter.BandShare(part, 60, 250) < 0.5, $"section at {at / (double)SoundSynth.SampleRate:0} s");
+            Assert.True(SoundMeter.BandShare(part, 0, 60) < 0.05, $"sub-bass in the section at {at / (double)SoundSynth.SampleRate:0} s");
+        }
+    }
 }

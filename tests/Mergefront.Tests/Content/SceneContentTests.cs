@@ -239,7 +239,6 @@ public sealed class GameSceneTests : IDisposable
     private void Load(int width = 540, int height = 960, int storedLevel = 0, int frames = 5)
     {
         host = new HeadlessHost(width, height);
-        GameStatics.ResetAll();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         if (storedLevel != 0)
         {
@@ -252,11 +251,7 @@ public sealed class GameSceneTests : IDisposable
         host.Step(frames);
     }
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host?.Dispose();
-    }
+    public void Dispose() => host?.Dispose();
 
     [Fact]
     public void A_first_start_places_the_starting_unit_and_the_first_formation_and_saves_1000_coins()
@@ -331,7 +326,6 @@ public sealed class GameSceneTests : IDisposable
     public void Scenery_markings_and_the_cursor_start_hidden_until_the_game_shows_them()
     {
         host = new HeadlessHost();
-        GameStatics.ResetAll();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         GameScene.Register();
         SceneManager.LoadSceneNow(GameScene.Name);

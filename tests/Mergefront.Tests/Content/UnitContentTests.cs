@@ -9,14 +9,10 @@ using Mergefront.Presentation;
 namespace Mergefront.Tests.Content;
 
 [Collection("Engine")]
-public sealed class UnitContentTests : IDisposable
+public sealed class UnitContentTests
 {
     private const long Hp = 1000;
     private const int Damage = 10;
-
-    public UnitContentTests() => GameStatics.ResetAll();
-
-    public void Dispose() => GameStatics.ResetAll();
 
     private static void FillSheets()
     {

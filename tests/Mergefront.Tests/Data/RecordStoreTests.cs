@@ -122,7 +122,7 @@ public sealed class RecordStoreTests : IDisposable
         UserData current = UserData.Load();
         PlayerPrefs.SetString(UserKey, corrupt);
         // Forget the run's bytes so that the entry is read again.
-        LocalData.ResetForTests();
+        LocalData.ForgetReads();
 
         Assert.Same(current, UserData.Load());
         Assert.Same(current, UserData.Load());

@@ -94,6 +94,7 @@ public sealed class SheetOverrideTests : IDisposable
     public void An_unreadable_override_is_logged_and_the_asset_used(string stored, string errorStart)
     {
         PlayerPrefs.SetString(OverrideKey, stored);
+        store.ExpectError(errorStart);
 
         Deserializer.Deserialize(Asset());
 

@@ -1,25 +1,16 @@
-using Mergefront.Battle;
-using Mergefront.Board;
 using Mergefront.Platform;
-using Mergefront.Progress;
-using Quorvel;
 
 namespace Mergefront.Tests.Data;
 
-/// <summary>A fresh preference store, device id and log capture for one test; puts the old ones back after.</summary>
+/// <summary>
+/// A fresh run for one test with its own preference store, device id and log capture. The store and the
+/// capture outlive a restart, as the device's storage outlives the game.
+/// </summary>
 internal sealed class StoreFixture : IDisposable
 {
-    private readonly IPreferenceStore oldStore = PlayerPrefs.Store;
-    private readonly string oldDevice = DeviceInfo.UniqueIdentifier;
+    private HeadlessHost host = null!;
 
-    public StoreFixture(string device = "device-A")
-    {
-        PlayerPrefs.Store = Prefs;
-        EngineLog.AddSink(Log);
-        SwitchDevice(device);
-        MeleeDataSheet.ResetForTests();
-        RangedDataSheet.ResetForTests();
-    }
+    public StoreFixture(string device = "device-A") => SwitchDevice(device);
 
     public MemoryPreferenceStore Prefs { get; } = new();
 
@@ -28,10 +19,15 @@ internal sealed class StoreFixture : IDisposable
     /// <summary>As if the game started anew on a device with this identifier: no cached bytes, no current record.</summary>
     public void SwitchDevice(string device)
     {
+        host?.Dispose();
+        host = new HeadlessHost();
+        PlayerPrefs.Store = Prefs;
+        EngineLog.AddSink(Log);
         DeviceInfo.UniqueIdentifier = device;
-        LocalData.ResetForTests();
-        UserData.ResetForTests();
     }
+
+    /// <summary>This run is meant to log an error containing the text (see <see cref="HeadlessHost.ExpectError"/>).</summary>
+    public void ExpectError(string text) => host.ExpectError(text);
 
     /// <summary>A new run on the same device: the caches are gone, the store stays.</summary>
     public void Restart() => SwitchDevice(DeviceInfo.UniqueIdentifier);
@@ -39,11 +35,6 @@ internal sealed class StoreFixture : IDisposable
     public void Dispose()
     {
         EngineLog.RemoveSink(Log);
-        PlayerPrefs.Store = oldStore;
-        DeviceInfo.UniqueIdentifier = oldDevice;
-        LocalData.ResetForTests();
-        UserData.ResetForTests();
-        MeleeDataSheet.ResetForTests();
-        RangedDataSheet.ResetForTests();
+        host.Dispose();
     }
 }

@@ -28,8 +28,8 @@ public sealed class BalanceLabTests
         var easy = report.Rules()[0];
         Assert.True(easy.Held, report.ToSummary());
         Assert.Equal(Enumerable.Range(1, report.Runs.Count * LEVELS), progress);
-        // The strategies really differ: not every run brings the same army to the last level.
-        Assert.True(report.Runs.Select(r => r.Levels[^1].Fights[0].Army).Distinct().Count() > 1, report.ToSummary());
+        // The strategies really differ: not every run brings the same board to the last level.
+        Assert.True(report.Runs.Select(r => r.Levels[^1].Fights[0].Units).Distinct().Count() > 2, report.ToSummary());
 
         string dir = Path.Combine(Path.GetTempPath(), "mergefront-lab-" + Guid.NewGuid().ToString("N"));
         try

@@ -93,11 +93,10 @@ public sealed class DesktopScreenshotTests
     /// <summary>Screen positions (pixels from the lower-left corner) taken from the showcase built headless.</summary>
     private static ShotLayout Layout()
     {
-        var engine = Engine.CreateHeadless();
-        engine.SetScreenSize(Width, Height);
+        using var host = new HeadlessHost(Width, Height);
         ShowcaseScene.Register();
         SceneManager.LoadSceneNow(ShowcaseScene.Name);
-        engine.Step(1f / 60f);
+        host.Step();
         var cam = Camera.Main ?? throw new InvalidOperationException("the showcase has no main camera");
         Vector2 At(float x, float y, float z)
         {
@@ -105,12 +104,7 @@ public sealed class DesktopScreenshotTests
             return new Vector2(p.X, p.Y);
         }
         var caption = GameObject.Find("LevelText")?.RectTransform ?? throw new InvalidOperationException("no LevelText widget");
-        var layout = new ShotLayout(At(-2f, 0f, 2f), At(-2f, 0.62f, 0f), At(2f, 0.62f, 0f), UiGeometry.ScreenRect(caption));
-        // The scene set class-wide values; leave them as other tests expect them.
-        Engine.CreateHeadless();
-        RenderSettings.Reset();
-        Application.ResetForTests();
-        return layout;
+        return new ShotLayout(At(-2f, 0f, 2f), At(-2f, 0.62f, 0f), At(2f, 0.62f, 0f), UiGeometry.ScreenRect(caption));
     }
 
     /// <summary>Mean colour (0..1) of a 7 x 7 patch around a point given from the lower-left corner.</summary>

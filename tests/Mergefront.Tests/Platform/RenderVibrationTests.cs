@@ -8,7 +8,7 @@ public sealed class RenderVibrationTests
     [Fact]
     public void Each_vibration_is_counted_and_announced_and_a_failing_listener_is_only_logged()
     {
-        Vibration.ResetForTests();
+        using var host = new HeadlessHost();
         int heard = 0;
         Vibration.Vibrated += () => heard++;
         Vibration.Vibrate();
@@ -17,17 +17,8 @@ public sealed class RenderVibrationTests
         Assert.Equal(2, heard);
 
         Vibration.Vibrated += () => throw new InvalidOperationException("boom");
-        var log = new CapturingLogSink();
-        EngineLog.AddSink(log);
-        try
-        {
-            Vibration.Vibrate();
-        }
-        finally
-        {
-            EngineLog.RemoveSink(log);
-            Vibration.ResetForTests();
-        }
-        Assert.Single(log.At(LogLevel.Error));
+        host.ExpectError("boom");
+        Vibration.Vibrate();
+        Assert.Single(host.Log.At(LogLevel.Error));
     }
 }

@@ -19,16 +19,11 @@ public sealed class AdsTests : IDisposable
 
     public AdsTests()
     {
-        GameStatics.ResetAll();
         AdsManager.Client = ads;
         AdsManager.PlayerLevel = () => level;
     }
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>Steps one frame that ends exactly at <paramref name="seconds"/> of real time.</summary>
     private void At(double seconds)

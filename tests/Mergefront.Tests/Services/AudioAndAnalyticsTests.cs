@@ -9,13 +9,7 @@ public sealed class AudioAndAnalyticsTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public AudioAndAnalyticsTests() => GameStatics.ResetAll();
-
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private static AudioClip Clip(string name) => new(name, new float[16]);
 

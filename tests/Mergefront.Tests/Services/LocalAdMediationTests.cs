@@ -16,7 +16,6 @@ public sealed class LocalAdMediationTests : IDisposable
 
     public LocalAdMediationTests()
     {
-        GameStatics.ResetAll();
         ads.Initialized += () => events.Add("initialized");
         ads.RewardedAdLoaded += id => events.Add("rewarded loaded " + id);
         ads.RewardedAdLoadFailed += (id, code) => events.Add("rewarded failed " + code);
@@ -30,11 +29,7 @@ public sealed class LocalAdMediationTests : IDisposable
         ads.BannerRevenuePaid += (id, info) => events.Add("banner revenue " + info.Format);
     }
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private void Run(float seconds) => host.Engine.Step(seconds);
 

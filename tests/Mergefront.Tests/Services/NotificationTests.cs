@@ -6,20 +6,15 @@ namespace Mergefront.Tests.Services;
 [Collection("Engine")]
 public sealed class NotificationTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private HeadlessHost host = new();
     private static readonly DateTime Start = new(2026, 3, 1, 20, 15, 0, DateTimeKind.Local);
 
     public NotificationTests()
     {
-        GameStatics.ResetAll();
         DeviceClock.LocalNow = () => Start;
     }
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private void Launch(string scene = "n", bool analyticsReady = true)
     {
@@ -60,12 +55,15 @@ public sealed class NotificationTests : IDisposable
         // Two runs of the game: the platform's schedule outlives the first one.
         Launch();
         host.Step(8);
-        GameStatics.ResetAll();
+        var device = host.Notifications;
+        host.Dispose();
+        host = new HeadlessHost();
+        NotificationServices.Platform = device;
         DeviceClock.LocalNow = () => Start.AddHours(2);
         Launch("n2");
         host.Step(8);
-        Assert.Equal(7, host.Notifications.Scheduled.Count);
-        Assert.All(host.Notifications.Scheduled, p => Assert.Equal(22, p.Notification.DeliveryTime.Hour));
+        Assert.Equal(7, device.Scheduled.Count);
+        Assert.All(device.Scheduled, p => Assert.Equal(22, p.Notification.DeliveryTime.Hour));
     }
 
     [Fact]

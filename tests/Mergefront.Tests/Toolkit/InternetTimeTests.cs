@@ -12,21 +12,12 @@ public sealed class InternetTimeTests : IDisposable
     private static readonly DateTime GoodDateUtc = new(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc);
     private static readonly DateTime Earlier = new(2001, 2, 3, 4, 5, 6, DateTimeKind.Local);
 
-    private readonly CapturingLogSink log = new();
+    // A fresh run: the settings at their defaults, no time fetched yet.
+    private readonly HeadlessHost host = new();
 
-    public InternetTimeTests()
-    {
-        InternetTimeSettings.RestoreDefaults();
-        Utils.internetTimeResult = DateTime.MinValue;
-        EngineLog.AddSink(log);
-    }
+    private CapturingLogSink log => host.Log;
 
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(log);
-        InternetTimeSettings.RestoreDefaults();
-        Utils.internetTimeResult = DateTime.MinValue;
-    }
+    public void Dispose() => host.Dispose();
 
     [Theory]
     [InlineData("Date")]
@@ -56,6 +47,7 @@ public sealed class InternetTimeTests : IDisposable
         InternetTimeSettings.Address = server.Address;
         InternetTimeSettings.Timeout = TimeSpan.FromSeconds(0.5);
         Utils.internetTimeResult = Earlier;
+        host.ExpectError("Timeout");
 
         int frames = Drive(Utils.GetTimeFromInternet());
 
@@ -138,6 +130,7 @@ public sealed class InternetTimeTests : IDisposable
 
     private void AssertFailsWithOneError(string logged)
     {
+        host.ExpectError(logged);
         Utils.internetTimeResult = Earlier;
 
         Drive(Utils.GetTimeFromInternet());

@@ -28,24 +28,22 @@ public sealed class SingletonAndDelayTests : IDisposable
         public void Init() => inits++;
     }
 
-    private readonly CapturingLogSink log = new();
-    private readonly Engine engine;
+    // A fresh run: no singleton of an earlier test is registered.
+    private readonly HeadlessHost run = new();
     private readonly Host host;
 
-    public SingletonAndDelayTests()
-    {
-        engine = Engine.CreateHeadless();
-        EngineLog.AddSink(log);
-        Manager.ResetInstance();
-        Keeper.ResetInstance();
-        host = new GameObject("host").AddComponent<Host>();
-    }
+    public SingletonAndDelayTests() => host = new GameObject("host").AddComponent<Host>();
 
-    public void Dispose() => EngineLog.RemoveSink(log);
+    private Engine engine => run.Engine;
+
+    private CapturingLogSink log => run.Log;
+
+    public void Dispose() => run.Dispose();
 
     [Fact]
     public void A_second_scene_singleton_destroys_itself_and_logs()
     {
+        run.ExpectError("2 instances of Manager destroy 1");
         var first = new GameObject("a").AddComponent<Manager>();
         var second = new GameObject("b").AddComponent<Manager>();
         engine.Step(0.016f);
@@ -193,6 +191,7 @@ public sealed class SingletonAndDelayTests : IDisposable
     [Fact]
     public void A_duplicate_that_destroys_itself_at_creation_is_never_enabled()
     {
+        run.ExpectError("2 instances of Counted destroy 1");
         var first = new GameObject("a").AddComponent<Counted>();
         var second = new GameObject("b").AddComponent<Counted>();
         Assert.Equal(1, first.enables);

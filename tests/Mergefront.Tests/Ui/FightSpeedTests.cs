@@ -36,44 +36,36 @@ public sealed class FightSpeedTests
     public void The_button_cycles_x1_x2_x3_remembers_the_choice_and_shows_only_during_the_fight()
     {
         using var host = new HeadlessHost();
-        try
-        {
-            GameStatics.ResetAll();
-            Mergefront.Content.GameScene.Register();
-            var record = UserData.Load();
-            record.level = 4;
-            record.units = new List<MonsterIngameData> { new(MonsterType.Melee, 2, new Vector2Int(0, 2)) };
-            record.Save();
-            SceneManager.LoadSceneNow(Mergefront.Content.GameScene.Name);
-            var game = Mergefront.Battle.GameManager.I!;
-            Assert.True(host.RunUntil(() => AutoPlayer.BoardIsSetUp(game)));
-            host.Step();
-            var button = host.Require<Button>("FightSpeedButton");
-            var text = host.Require<Text>("FightSpeedText");
-            Assert.False(button.GameObject.ActiveInHierarchy);
-            Assert.Equal(1, Time.FramesPerStep);
+        Mergefront.Content.GameScene.Register();
+        var record = UserData.Load();
+        record.level = 4;
+        record.units = new List<MonsterIngameData> { new(MonsterType.Melee, 2, new Vector2Int(0, 2)) };
+        record.Save();
+        SceneManager.LoadSceneNow(Mergefront.Content.GameScene.Name);
+        var game = Mergefront.Battle.GameManager.I!;
+        Assert.True(host.RunUntil(() => AutoPlayer.BoardIsSetUp(game)));
+        host.Step();
+        var button = host.Require<Button>("FightSpeedButton");
+        var text = host.Require<Text>("FightSpeedText");
+        Assert.False(button.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, Time.FramesPerStep);
 
-            host.Click(Mergefront.UI.UIManager.I!.startFightBtn!);
-            Assert.True(button.GameObject.ActiveInHierarchy);
-            Assert.Equal("×1", text.Content);
-            var seen = new List<(string, int, int)>();
-            for (int i = 0; i < 3; i++)
-            {
-                host.Click(button);
-                seen.Add((text.Content, SettingData.FightSpeed, Time.FramesPerStep));
-            }
-            Assert.Equal(new[] { ("×2", 2, 2), ("×3", 3, 3), ("×1", 1, 1) }, seen);
-            host.Click(button);
-            Assert.True(host.RunUntil(() => game.Stage != Mergefront.Board.GameStage.Fight, 120f));
-            Assert.Equal(1, Time.FramesPerStep);
-            host.Step();
-            Assert.False(button.GameObject.ActiveInHierarchy);
-            Assert.Equal(2, SettingData.FightSpeed);
-        }
-        finally
+        host.Click(Mergefront.UI.UIManager.I!.startFightBtn!);
+        Assert.True(button.GameObject.ActiveInHierarchy);
+        Assert.Equal("×1", text.Content);
+        var seen = new List<(string, int, int)>();
+        for (int i = 0; i < 3; i++)
         {
-            GameStatics.ResetAll();
+            host.Click(button);
+            seen.Add((text.Content, SettingData.FightSpeed, Time.FramesPerStep));
         }
+        Assert.Equal(new[] { ("×2", 2, 2), ("×3", 3, 3), ("×1", 1, 1) }, seen);
+        host.Click(button);
+        Assert.True(host.RunUntil(() => game.Stage != Mergefront.Board.GameStage.Fight, 120f));
+        Assert.Equal(1, Time.FramesPerStep);
+        host.Step();
+        Assert.False(button.GameObject.ActiveInHierarchy);
+        Assert.Equal(2, SettingData.FightSpeed);
     }
 
     [Theory]

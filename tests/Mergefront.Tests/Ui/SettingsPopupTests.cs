@@ -14,13 +14,7 @@ public sealed class SettingsPopupTests : IDisposable
     private readonly Sprite on = SpriteFactory.RoundedRect(8, 8, 2, Color.White);
     private readonly Sprite off = SpriteFactory.RoundedRect(8, 8, 2, Color.Black);
 
-    public SettingsPopupTests() => GameStatics.ResetAll();
-
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private SwapImageToggle Toggle(string name, Transform parent)
     {

@@ -17,10 +17,18 @@ public static class DevToolScenes
     public const string AnimationTestScene = "AnimationTest";
 
     /// <summary>Where the photographer writes when a full path is given (null: the data folder's default).</summary>
+    [RunState]
     public static string? PhotographOutput { get; set; }
 
     /// <summary>Whether the program should close once the pictures are written.</summary>
+    [RunState]
     public static bool QuitAfterPhotos { get; set; } = true;
+
+    static DevToolScenes() => StateRegistry.Run(typeof(DevToolScenes), () =>
+    {
+        PhotographOutput = null;
+        QuitAfterPhotos = true;
+    });
 
     public static void Register()
     {

@@ -9,6 +9,7 @@ namespace Mergefront.Content.UI;
 internal static class HudArt
 {
     private const float Line = 0.07f;
+    [KeptByDesign("pictures painted from code, keyed by name; the same name always paints the same picture")]
     private static readonly Dictionary<string, Sprite> cache = new();
     private static readonly object gate = new();
     private static readonly Color Ink = Color.FromHex("#2A1608");

@@ -35,6 +35,7 @@ public static class HudBuilder
         ui.camOffsetRot = FightCameraTurn;
 
         // Drawing order is creation order: bars, shop, tutorial marks, the popup, and the toast over all.
+        BuildDamageNumbers(root.Transform, canvas);
         TopBarBuilder.Build(root.Transform, ui);
         ShopBuilder.Build(root.Transform, ui);
         ShopBuilder.BuildSpeed(root.Transform);
@@ -44,5 +45,17 @@ public static class HudBuilder
         ui.endGamePopup = popup;
         TutorialBuilder.BuildToast(root.Transform, ui);
         return new HudObjects(canvas, ui, popup);
+    }
+
+    /// <summary>The pool of floating damage numbers, under everything else of the HUD.</summary>
+    private static DamageNumbers BuildDamageNumbers(Transform parent, Canvas canvas)
+    {
+        var holder = HudKit.Fill(parent, "DamageNumbers");
+        var numbers = holder.GameObject.AddComponent<DamageNumbers>();
+        numbers.canvas = canvas;
+        numbers.texts = new Text[DamageNumbers.POOL_SIZE];
+        for (int i = 0; i < numbers.texts.Length; i++)
+            numbers.texts[i] = HudKit.Label(holder, "DamageNumber", "", 54f, Color.White, Vector2.Zero, new Vector2(260f, 80f), outline: 5f);
+        return numbers;
     }
 }

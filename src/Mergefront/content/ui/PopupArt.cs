@@ -8,6 +8,7 @@ internal enum SettingIcon
     Vibration = 0,
     Sound = 1,
     Music = 2,
+    Forecast = 3,
 }
 
 /// <summary>
@@ -16,6 +17,7 @@ internal enum SettingIcon
 /// </summary>
 internal static class PopupArt
 {
+    [KeptByDesign("pictures painted from code, keyed by name; the same name always paints the same picture")]
     private static readonly Dictionary<string, Sprite> cache = new();
     private static readonly Color Ink = Color.FromHex("#1E1A2E");
 
@@ -72,6 +74,7 @@ internal static class PopupArt
         {
             SettingIcon.Sound => Speaker,
             SettingIcon.Music => Note,
+            SettingIcon.Forecast => CrystalBall,
             _ => Phone,
         };
         if (outlined) b.Outlined(shape, Ink, colour, Color.Lerp(colour, Color.FromHex("#AEB9C9"), 0.5f));
@@ -83,6 +86,10 @@ internal static class PopupArt
                 outlined ? Color.FromHex("#5B8DEF") : new Color(1, 1, 1, 1));
         }
     }
+
+    /// <summary>The forecast: a crystal ball on its stand.</summary>
+    private static float CrystalBall(Vector2 p) =>
+        Sdf.Union(Sdf.Circle(p, new Vector2(0f, 0.12f), 0.46f), Sdf.Box(p, new Vector2(0f, -0.5f), new Vector2(0.38f, 0.11f), 0.05f));
 
     private static float Speaker(Vector2 p)
     {

@@ -21,11 +21,12 @@ public static class SettingsBuilder
         PopupKit.Panel(frame, PopupKit.PanelStyle);
         PopupKit.Title(frame, "SETTINGS", 600f);
 
-        settings.vibrationToggle = Row(frame, "Vibration", "VIBRATION", SettingIcon.Vibration, 230f);
-        settings.soundToggle = Row(frame, "Sound", "SOUND", SettingIcon.Sound, 20f);
-        settings.musicToggle = Row(frame, "Music", "MUSIC", SettingIcon.Music, -190f);
+        settings.vibrationToggle = Row(frame, "Vibration", "VIBRATION", SettingIcon.Vibration, 300f);
+        settings.soundToggle = Row(frame, "Sound", "SOUND", SettingIcon.Sound, 110f);
+        settings.musicToggle = Row(frame, "Music", "MUSIC", SettingIcon.Music, -80f);
+        settings.forecastToggle = Row(frame, "Forecast", "FORECAST", SettingIcon.Forecast, -270f);
 
-        PopupKit.Label(frame, "Version", "MERGEFRONT " + Application.Version, 34f, new Vector2(0f, -400f), new Vector2(700f, 50f),
+        PopupKit.Label(frame, "Version", "MERGEFRONT " + Application.Version, 34f, new Vector2(0f, -420f), new Vector2(700f, 50f),
             new Color(0.78f, 0.84f, 1f, 0.9f), outline: 3f);
         PopupKit.CloseButton(frame, new Vector2(-30f, -30f), new Vector2(1f, 1f), settings.HidePopup);
         return settings;

@@ -26,6 +26,14 @@ internal static class TopBarBuilder
         Panel(level, HudStyle.Pill, blocks: false);
         ui.levelText = Label(level, "LevelText", "关卡 1", 62f, HudStyle.Cream, new Vector2(0f, 2f), new Vector2(340f, 100f));
 
+        // The forecast, when switched on: a pill under the coins, hidden until the board is set up.
+        var holder = new GameObject("BattleForecast").AddComponent<BattleForecast>();
+        var forecast = Rect(top, "Forecast", TopLeft, Centre, new Vector2(360f, -262f), new Vector2(640f, 92f));
+        Panel(forecast, HudStyle.Pill, blocks: false);
+        holder.label = Label(forecast, "ForecastText", BattleForecast.WORKING, 44f, HudStyle.Cream, new Vector2(0f, 2f), new Vector2(610f, 80f));
+        holder.panel = forecast.GameObject;
+        forecast.GameObject.SetActive(false);
+
         var reward = Button(top, "InGameReward", Vector2.Zero, new Vector2(250f, 104f), HudStyle.RewardBubble, ui.ShowInGameRewardVideo);
         var rt = (RectTransform)reward.Transform;
         rt.AnchorMin = rt.AnchorMax = TopRight;

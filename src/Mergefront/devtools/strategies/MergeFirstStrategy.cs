@@ -32,7 +32,7 @@ public sealed class MergeFirstStrategy : PlayStrategy
             else if (StrategyKit.Upgrade(record, type, type == MonsterType.Melee ? meleeMaxLevel : rangedMaxLevel) is { } up)
             {
                 long price = record.CalCost(type, up.Level);
-                if (price < bestPrice)
+                if (price <= record.coin && price < bestPrice)
                 {
                     best = up;
                     bestPrice = price;

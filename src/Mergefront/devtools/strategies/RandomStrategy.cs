@@ -33,7 +33,7 @@ public sealed class RandomStrategy : PlayStrategy
         var merges = StrategyKit.Merges(record.units, meleeMaxLevel, rangedMaxLevel);
         if (purchases.Count > 0)
         {
-            var moves = movesLeft > 0 ? Moves(record.units) : new List<PlanStep>();
+            var moves = movesLeft > 0 ? Moves(record.units, meleeMaxLevel, rangedMaxLevel) : new List<PlanStep>();
             int pick = random.Next(purchases.Count + merges.Count + moves.Count);
             if (pick < purchases.Count) return purchases[pick];
             pick -= purchases.Count;
@@ -68,16 +68,19 @@ public sealed class RandomStrategy : PlayStrategy
         return list;
     }
 
-    /// <summary>A drag of each unit to one random other cell of the player's half (a free cell, a swap or a merge).</summary>
-    private List<PlanStep> Moves(IReadOnlyList<MonsterIngameData> units)
+    /// <summary>
+    /// A drag of each unit to one random other cell of the player's half: a free cell or a swap. Drops on a
+    /// twin are the merges' business (and a top-level pair cannot merge at all).
+    /// </summary>
+    private List<PlanStep> Moves(IReadOnlyList<MonsterIngameData> units, int meleeMaxLevel, int rangedMaxLevel)
     {
         var list = new List<PlanStep>();
         foreach (var u in units)
         {
-            Vector2Int to;
-            do to = Cell.AllMyPos[random.Next(Cell.AllMyPos.Length)];
-            while (to == (Vector2Int)u.xzPos);
-            list.Add(new PlanStep(PlanKind.Move, u.xzPos, to, u.type, u.level));
+            var cells = Cell.AllMyPos.Where(c => c != (Vector2Int)u.xzPos
+                && !units.Any(o => (Vector2Int)o.xzPos == c && o.type == u.type && o.level == u.level)).ToList();
+            if (cells.Count == 0) continue;
+            list.Add(new PlanStep(PlanKind.Move, u.xzPos, cells[random.Next(cells.Count)], u.type, u.level));
         }
         return list;
     }

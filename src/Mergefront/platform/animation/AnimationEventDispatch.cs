@@ -10,6 +10,7 @@ namespace Mergefront.Platform;
 /// </summary>
 internal static class AnimationEventDispatch
 {
+    [KeptByDesign("what a method name means on a receiver type never changes while the program runs")]
     private static readonly ConcurrentDictionary<(Type Type, string Name), Action<Behaviour>?> cache = new();
     private static readonly MethodInfo openCall =
         typeof(AnimationEventDispatch).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;

@@ -6,7 +6,14 @@ namespace Mergefront.Platform;
 /// </summary>
 public static class Audio
 {
+    [RunState]
     private static AudioSystem? system;
+
+    static Audio() => StateRegistry.Run(typeof(Audio), () =>
+    {
+        system?.Shutdown(retire: true);
+        system = null;
+    });
 
     /// <summary>The facility, joined to the engine that runs now so that its backend is updated every frame.</summary>
     public static AudioSystem System

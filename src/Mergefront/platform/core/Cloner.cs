@@ -13,6 +13,7 @@ namespace Mergefront.Platform;
 /// </summary>
 internal static class Cloner
 {
+    [KeptByDesign("the fields of a type are fixed when the type is compiled")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
     private static readonly MethodInfo memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;

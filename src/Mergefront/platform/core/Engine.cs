@@ -16,7 +16,10 @@ namespace Mergefront.Platform;
 /// </summary>
 public sealed partial class Engine
 {
+    [RunState]
     private static Engine? current;
+
+    static Engine() => StateRegistry.Run(typeof(Engine), () => current = null);
 
     internal readonly TimeState time = new();
     internal readonly InputState input = new();

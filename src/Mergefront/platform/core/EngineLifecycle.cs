@@ -5,6 +5,7 @@ namespace Mergefront.Platform;
 
 public sealed partial class Engine
 {
+    [KeptByDesign("which callbacks a component type overrides is fixed when the type is compiled")]
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Fixed, bool Late)> overrides = new();
 
     internal void Register(Component c)
@@ -343,6 +344,7 @@ public sealed partial class Engine
         destroyQueue.Clear();
         delayedDestroys.RemoveAll(d => d.Obj.destroyed);
         Compact();
+        StateRegistry.SceneUnloaded();
         var scene = new Scene(name);
         foreach (var p in persistentRoots)
         {

@@ -222,7 +222,10 @@ public static class Screen
 /// <summary>Uniform random numbers; seedable so that tests repeat.</summary>
 public static class RandomGen
 {
+    [RunState]
     private static Random rng = new();
+
+    static RandomGen() => StateRegistry.Run(typeof(RandomGen), () => rng = new Random());
 
     public static void Seed(int seed) => rng = new Random(seed);
 

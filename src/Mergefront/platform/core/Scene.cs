@@ -19,7 +19,11 @@ public sealed class Scene
 /// </summary>
 public static class SceneManager
 {
+    // Builders may hold on to what a run's set-up gave them (a test's fixture, a tool's variant).
+    [RunState]
     private static readonly Dictionary<string, Action<Scene>> builders = new();
+
+    static SceneManager() => StateRegistry.Run(typeof(SceneManager), builders.Clear);
 
     public static void Register(string name, Action<Scene> build) => builders[name] = build;
 

@@ -65,6 +65,7 @@ public sealed partial class RenderTexture : Texture
     public int DepthBits { get; }
 
     /// <summary>The render texture that pixel reads come from; null means the screen.</summary>
+    [RunState]
     public static RenderTexture? Active { get; set; }
 
     /// <summary>Marks the content changed (the renderer calls this after drawing into it).</summary>

@@ -11,6 +11,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(int width = 540, int height = 960, int seed = 12345)
     {
+        // Every host is a new run: no class-wide state of an earlier one reaches this one.
+        StateRegistry.NewRun();
         Engine = Engine.CreateHeadless();
         Engine.SetScreenSize(width, height);
         Prefs = new MemoryPreferenceStore();
@@ -25,10 +27,8 @@ public sealed class HeadlessHost : IDisposable
         Notifications = new MemoryNotificationPlatform();
         NotificationServices.Platform = Notifications;
         DeviceClock.LocalNow = static () => DateTime.Now;
-        Application.ResetForTests();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "mergefront-headless-" + Environment.ProcessId);
         RandomGen.Seed(seed);
-        Vibration.ResetForTests();
         Log = new CapturingLogSink();
         EngineLog.AddSink(Log);
         Errors = new HostErrors();

@@ -57,7 +57,10 @@ public interface INotificationPlatform
 /// <summary>Where the game finds its notification platform; the host installs one.</summary>
 public static class NotificationServices
 {
+    [RunState]
     public static INotificationPlatform Platform { get; set; } = new MemoryNotificationPlatform();
+
+    static NotificationServices() => StateRegistry.Run(typeof(NotificationServices), () => Platform = new MemoryNotificationPlatform());
 }
 
 /// <summary>The notifications manager component: the game's front to the notification platform.</summary>

@@ -33,31 +33,45 @@ public sealed class Light : Behaviour
 
 /// <summary>
 /// Scene-wide look: hemispheric ambient light (sky colour from above, ground colour from below), optional
-/// linear fog, the background gradient and the strength of contact shadows. Scenes set these when built.
+/// linear fog, the background gradient and the strength of contact shadows. Scenes set these when built; an unload puts the defaults back.
 /// </summary>
 public static class RenderSettings
 {
+    [SceneState]
     public static Color AmbientSkyColor { get; set; }
 
+    [SceneState]
     public static Color AmbientGroundColor { get; set; }
 
+    [SceneState]
     public static bool Fog { get; set; }
 
+    [SceneState]
     public static Color FogColor { get; set; }
 
+    [SceneState]
     public static float FogStartDistance { get; set; }
 
+    [SceneState]
     public static float FogEndDistance { get; set; }
 
     /// <summary>Top and bottom colours of a camera that clears with <see cref="CameraClearFlags.Gradient"/>.</summary>
+    [SceneState]
     public static Color BackgroundTop { get; set; }
 
+    [SceneState]
     public static Color BackgroundBottom { get; set; }
 
     /// <summary>Opacity at the centre of a contact shadow, 0..1.</summary>
+    [SceneState]
     public static float ShadowStrength { get; set; }
 
-    static RenderSettings() => Reset();
+    // Lighting belongs to the scene that set it; the next scene starts from the defaults.
+    static RenderSettings()
+    {
+        Reset();
+        StateRegistry.Scene(typeof(RenderSettings), Reset);
+    }
 
     /// <summary>Back to the defaults: soft blue sky, brown ground, no fog.</summary>
     public static void Reset()

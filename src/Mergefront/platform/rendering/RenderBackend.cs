@@ -16,7 +16,10 @@ public interface IRenderBackend
 /// <summary>The backend in use; headless runs keep the null backend.</summary>
 public static class RenderBackend
 {
+    [RunState]
     private static IRenderBackend current = new NullRenderBackend();
+
+    static RenderBackend() => StateRegistry.Run(typeof(RenderBackend), () => current = new NullRenderBackend());
 
     public static IRenderBackend Current
     {

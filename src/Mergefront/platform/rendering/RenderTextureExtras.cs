@@ -2,7 +2,15 @@ namespace Mergefront.Platform;
 
 public sealed partial class RenderTexture
 {
+    // Idle temporaries belong to the backend of the run that made them.
+    [RunState]
     private static readonly List<RenderTexture> idleTemporaries = new();
+
+    static RenderTexture() => StateRegistry.Run(typeof(RenderTexture), () =>
+    {
+        Active = null;
+        idleTemporaries.Clear();
+    });
     private byte[]? cpuPixels;
     private bool isTemporary;
 

@@ -7,10 +7,18 @@ namespace Mergefront.Platform;
 public static class Vibration
 {
     /// <summary>Vibrations asked for since the start (or the last reset).</summary>
+    [RunState]
     public static int Count { get; private set; }
 
     /// <summary>Raised on every vibration, on the caller's thread.</summary>
+    [RunState]
     public static event Action? Vibrated;
+
+    static Vibration() => StateRegistry.Run(typeof(Vibration), () =>
+    {
+        Count = 0;
+        Vibrated = null;
+    });
 
     public static void Vibrate()
     {
@@ -24,11 +32,5 @@ public static class Vibration
             // The shake is decoration; the game's caller must never fail because of it.
             CallbackFaults.ReportToCurrent(e);
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        Count = 0;
-        Vibrated = null;
     }
 }

@@ -68,9 +68,17 @@ public interface ICrashReporter
 /// <summary>Where the game finds its outside reporting services; the host installs them.</summary>
 public static class AnalyticsServices
 {
+    [RunState]
     public static IAnalyticsClient Client { get; set; } = new RecordingAnalyticsClient();
 
+    [RunState]
     public static ICrashReporter Crash { get; set; } = new RecordingCrashReporter();
+
+    static AnalyticsServices() => StateRegistry.Run(typeof(AnalyticsServices), () =>
+    {
+        Client = new RecordingAnalyticsClient();
+        Crash = new RecordingCrashReporter();
+    });
 }
 
 /// <summary>

@@ -5,7 +5,18 @@ namespace Mergefront.Platform;
 /// <summary>Facts about the running program that the game asks for.</summary>
 public static class Application
 {
+    [RunState]
     private static string? version;
+
+    static Application() => StateRegistry.Run(typeof(Application), () =>
+    {
+        version = null;
+        PersistentDataPath = DefaultDataPath;
+        TargetFrameRate = -1;
+        QuitRequested = false;
+    });
+
+    private static string DefaultDataPath => Path.Combine(Path.GetTempPath(), "mergefront");
 
     /// <summary>The application's version string, e.g. "1.0.0".</summary>
     public static string Version
@@ -15,21 +26,18 @@ public static class Application
     }
 
     /// <summary>The folder where the game keeps its data (preferences, logs, pictures).</summary>
-    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "mergefront");
+    [RunState]
+    public static string PersistentDataPath { get; set; } = DefaultDataPath;
 
     /// <summary>Frames per second the host aims at; -1 means as fast as it can.</summary>
+    [RunState]
     public static int TargetFrameRate { get; set; } = -1;
 
     /// <summary>Set by the game to ask the host to close.</summary>
+    [RunState]
     public static bool QuitRequested { get; private set; }
 
     public static void Quit() => QuitRequested = true;
-
-    internal static void ResetForTests()
-    {
-        QuitRequested = false;
-        TargetFrameRate = -1;
-    }
 
     private static string ReadVersion()
     {
@@ -51,7 +59,10 @@ public static class DeviceInfo
     public const string NoIdentifier = "n/a";
 
     /// <summary>One stable identifier text per device; "n/a" when there is none.</summary>
+    [RunState]
     public static string UniqueIdentifier { get; set; } = NoIdentifier;
+
+    static DeviceInfo() => StateRegistry.Run(typeof(DeviceInfo), () => UniqueIdentifier = NoIdentifier);
 
     /// <summary>
     /// Reads the machine identifier of a Linux desktop, hashed so the raw id never leaves the machine.

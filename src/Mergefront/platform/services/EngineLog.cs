@@ -22,8 +22,13 @@ public interface ILogSink
 /// </summary>
 public static class EngineLog
 {
+    // Sinks belong to the host that added them; a new run starts with none.
+    [RunState]
     private static readonly List<ILogSink> sinks = new();
+
     private static readonly object gate = new();
+
+    static EngineLog() => StateRegistry.Run(typeof(EngineLog), ClearSinks);
 
     public static void AddSink(ILogSink sink)
     {

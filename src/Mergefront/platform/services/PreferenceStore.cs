@@ -86,7 +86,10 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 /// </summary>
 public static class PlayerPrefs
 {
+    [RunState]
     private static IPreferenceStore store = new MemoryPreferenceStore();
+
+    static PlayerPrefs() => StateRegistry.Run(typeof(PlayerPrefs), () => store = new MemoryPreferenceStore());
 
     public static IPreferenceStore Store
     {

@@ -28,10 +28,11 @@ public struct UiDrawItem
 /// </summary>
 public static class UiFrame
 {
-    [ThreadStatic] private static List<Canvas>? canvasScratch;
-    [ThreadStatic] private static Dictionary<Graphic, Color>? tintScratch;
-    [ThreadStatic] private static Dictionary<Canvas, float>? depthScratch;
-    [ThreadStatic] private static Dictionary<Canvas, List<int>>? pathScratch;
+    // Scratch space, emptied at the start of every use: nothing in it outlives one call.
+    [ThreadStatic, KeptByDesign("scratch, emptied at every use")] private static List<Canvas>? canvasScratch;
+    [ThreadStatic, KeptByDesign("scratch, emptied at every use")] private static Dictionary<Graphic, Color>? tintScratch;
+    [ThreadStatic, KeptByDesign("scratch, emptied at every use")] private static Dictionary<Canvas, float>? depthScratch;
+    [ThreadStatic, KeptByDesign("scratch, emptied at every use")] private static Dictionary<Canvas, List<int>>? pathScratch;
 
     /// <summary>The live root canvases in drawing order.</summary>
     public static void CollectCanvases(List<Canvas> into)

@@ -7,6 +7,7 @@ namespace Mergefront.Platform;
 /// </summary>
 public static class SpriteFactory
 {
+    [KeptByDesign("sprites painted from a recipe, keyed by that recipe: equal recipes paint equal pictures")]
     private static readonly Dictionary<object, Sprite> cache = new();
     private static readonly object gate = new();
 
