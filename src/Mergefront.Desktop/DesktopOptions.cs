@@ -69,7 +69,7 @@ public sealed class DesktopOptions
     /// <summary>The scene to open; the game unless a tool or a test asks for another.</summary>
     public string Scene { get; private set; } = DefaultScene;
 
-    public const string DefaultScene = "Game";
+    public const string DefaultScene = Mergefront.Content.GameScene.Name;
 
     /// <summary>The reminder that "opened" the game (--notification), if any.</summary>
     public int? NotificationId { get; private set; }
@@ -116,7 +116,7 @@ public sealed class DesktopOptions
     public int WorkerTries { get; private set; }
 
     /// <summary>Scenes the program can open by name.</summary>
-    public static readonly string[] Scenes = { "Game", "Showcase" };
+    public static readonly string[] Scenes = { Mergefront.Content.GameScene.Name, Mergefront.Content.Devtools.ShowcaseScene.Name };
 
     /// <summary>Reads the arguments; on a mistake returns null and a message that names the option.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -180,7 +180,7 @@ public sealed class DesktopOptions
                 case "--photograph":
                     o.Photograph = true;
                     o.PhotographDir = Value();
-                    o.Scene = "Photographer";
+                    o.Scene = Mergefront.Content.Devtools.DevToolScenes.PhotographerScene;
                     break;
                 case "--autoplay":
                     o.AutoPlay = true;
@@ -225,7 +225,7 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(o.ExportSoundsDir)) return Fail(out error, "--export-sounds needs a folder");
                     break;
                 case "--animation-test":
-                    o.Scene = "AnimationTest";
+                    o.Scene = Mergefront.Content.Devtools.DevToolScenes.AnimationTestScene;
                     break;
                 case "--scene":
                     string? scene = Value();

@@ -19,7 +19,7 @@ public class Grabber : Behaviour
     static Grabber() => StateRegistry.Scene(typeof(Grabber), () => lockMove = false);
 
     public GameObject? cellCursor;
-    public Monster? selectedMonster;
+    [Optional] public Monster? selectedMonster; // the unit being dragged
     public Vector3 monsterStartPos;
 
     protected override void Update()

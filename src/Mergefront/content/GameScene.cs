@@ -83,7 +83,11 @@ public static class GameScene
         if (hud.Manager.topUI is { } top) popups.HudButtons.Transform.SetParent(top.Transform, worldPositionStays: true);
         // The toast sits last in its own layer; this keeps it over the popups too.
         hud.Manager.toastText?.Transform.Parent?.SetAsLastSibling();
+        RequiredWiring.Check(scene, WiredNamespaces);
     }
+
+    /// <summary>The game's components whose references a scene build must fill: interface, battle, services.</summary>
+    public static readonly string[] WiredNamespaces = { "Mergefront.UI", "Mergefront.Battle", "Mergefront.Services" };
 
     private static void BuildAudio()
     {

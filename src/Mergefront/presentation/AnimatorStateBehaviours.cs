@@ -5,14 +5,18 @@ namespace Mergefront.Presentation;
 /// <summary>Holds an animator bool at a value while its state runs, and clears the combo triggers.</summary>
 public class BoolOperator1 : StateBehaviour
 {
+    /// <summary>The combo triggers of the models' animators, cleared while a bool is held.</summary>
+    public const string COMBO_TRIGGER = "combo";
+    public const string ROLL_TRIGGER = "roll";
+
     public string boolName = "";
     public bool status;
 
     public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo)
     {
         animator.SetBool(boolName, status);
-        animator.ResetTrigger("combo");
-        animator.ResetTrigger("roll");
+        animator.ResetTrigger(BoolOperator1.COMBO_TRIGGER);
+        animator.ResetTrigger(BoolOperator1.ROLL_TRIGGER);
     }
 }
 
@@ -28,8 +32,8 @@ public class BoolOperator2 : StateBehaviour
     public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo)
     {
         animator.SetBool(boolName, status);
-        animator.ResetTrigger("combo");
-        animator.ResetTrigger("roll");
+        animator.ResetTrigger(BoolOperator1.COMBO_TRIGGER);
+        animator.ResetTrigger(BoolOperator1.ROLL_TRIGGER);
     }
 }
 

@@ -31,6 +31,7 @@ public partial class AdsManager : Singleton<AdsManager>
     public float bannerHeight;
 
     // Whether a banner has loaded in this program run: it stays on screen across a scene reload.
+    [RunState]
     private static bool bannerUp;
 
     /// <summary>

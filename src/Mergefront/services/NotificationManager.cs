@@ -21,7 +21,7 @@ public class NotificationManager : Behaviour
 
     public string title = "Your army is waiting!";
     public string text = "Fresh coins are piling up. Merge your heroes and win the next battle!";
-    public GameNotificationsManager? manager;
+    [Optional] public GameNotificationsManager? manager; // found or added at creation
 
     static NotificationManager() => StateRegistry.Run(typeof(NotificationManager), () => Initialized = false);
 

@@ -129,7 +129,7 @@ public class Hero3DOnUI : Singleton<Hero3DOnUI>
 
     public ActionController[] arrMeleeAC = Array.Empty<ActionController>();
     public ActionController[] arrRangedAC = Array.Empty<ActionController>();
-    public ActionController? ac;
+    [Optional] public ActionController? ac; // the model shown now, if any
     public bool activeRotate;
 
     public virtual void SetHero(MonsterType type, int level, bool activeRotate, HeroActionType heroActionType)

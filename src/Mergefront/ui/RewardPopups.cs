@@ -136,7 +136,7 @@ public class BattyReward : Singleton<BattyReward>
     public GameObject? battyClickButton;
     public Text? coin;
     public GameObject? popup;
-    public Tween? battyGOTween;
+    [Optional] public Tween? battyGOTween; // the running flight
 
     public virtual void ShowBattyGO()
     {

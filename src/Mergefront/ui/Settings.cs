@@ -12,7 +12,7 @@ public class SwapImageToggle : Behaviour
     public Sprite? onImage;
     public Sprite? offImage;
     public Action<bool>? onValueChanged;
-    public Button? button;
+    [Optional] public Button? button; // the one on its own object, found at creation
 
     protected override void Awake()
     {
@@ -55,8 +55,9 @@ public class SettingPopup : Singleton<SettingPopup>
     public SwapImageToggle? musicToggle;
     public SwapImageToggle? forecastToggle;
     public Vector3 tgLocalPos;
-    public Tween? showTween;
-    public Tween? hideTween;
+    // Handles of running slides, set while one plays.
+    [Optional] public Tween? showTween;
+    [Optional] public Tween? hideTween;
 
     protected override void Start()
     {

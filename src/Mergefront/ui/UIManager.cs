@@ -37,7 +37,7 @@ public partial class UIManager : Singleton<UIManager>
     public SpawnGroupUI[] spawnGroupUIs = Array.Empty<SpawnGroupUI>();
 
     public Tween?[] arrTweenCoin = new Tween?[3];
-    public Sequence? toastTextTween;
+    [Optional] public Sequence? toastTextTween; // the running toast
 
     protected override void Start()
     {

@@ -11,6 +11,14 @@ namespace Mergefront.Tests.Content;
 [Collection("Engine")]
 public sealed class UnitContentTests
 {
+    /// <summary>A host whose internet clock answers "no time" at once: tests never reach the network.</summary>
+    private static HeadlessHost OfflineHost()
+    {
+        var host = new HeadlessHost();
+        Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        return host;
+    }
+
     private const long Hp = 1000;
     private const int Damage = 10;
 
@@ -30,7 +38,7 @@ public sealed class UnitContentTests
     [Fact]
     public void Every_level_of_both_kinds_has_a_model_that_keeps_the_animator_contract()
     {
-        using var host = new HeadlessHost();
+        using var host = OfflineHost();
         var t = UnitLibrary.Build();
         Assert.Equal(10, t.MeleeModels.Length);
         Assert.Equal(10, t.RangedModels.Length);
@@ -69,7 +77,7 @@ public sealed class UnitContentTests
     [Fact]
     public void Attack_clips_report_their_hits_except_the_long_arm_whose_fist_does_the_damage()
     {
-        using var host = new HeadlessHost();
+        using var host = OfflineHost();
         var t = UnitLibrary.Build();
         foreach (var (kind, level, model) in AllModels(t))
         {
@@ -89,7 +97,7 @@ public sealed class UnitContentTests
     [Fact]
     public void Super_hero_models_animate_a_rig_child_that_relays_to_the_model()
     {
-        using var host = new HeadlessHost();
+        using var host = OfflineHost();
         var t = UnitLibrary.Build();
         var supers = AllModels(t).Where(m => m.Model is SuperHeroActionController).ToList();
         Assert.True(supers.Count >= 3, "a few high levels use super-hero models");
@@ -105,7 +113,7 @@ public sealed class UnitContentTests
     [Fact]
     public void Ranged_levels_each_have_a_launch_point_and_shots_and_together_use_all_four_projectiles()
     {
-        using var host = new HeadlessHost();
+        using var host = OfflineHost();
         var t = UnitLibrary.Build();
         var ranged = t.Ranged;
         Assert.Equal(ranged.arrActionControllerPrefab.Length, ranged.customDatas.Length);
@@ -130,7 +138,7 @@ public sealed class UnitContentTests
     [Fact]
     public void A_preview_model_without_a_unit_keeps_playing_the_stage_it_was_shown_in()
     {
-        using var host = new HeadlessHost();
+        using var host = OfflineHost();
         var t = UnitLibrary.Build();
         foreach (var template in new[] { t.MeleeModels[0], t.MeleeModels[MeleeModels.LongArmLevel], t.MeleeModels[9], t.RangedModels[9] })
         {
@@ -157,7 +165,7 @@ public sealed class UnitContentTests
     [MemberData(nameof(Levels))]
     public void A_copied_unit_takes_its_level_model_at_the_level_scale(MonsterType type, int level)
     {
-        using var host = new HeadlessHost();
+        using var host = OfflineHost();
         FillSheets();
         var t = UnitLibrary.Build();
         Monster template = type == MonsterType.Melee ? t.Melee : t.Ranged;
@@ -196,7 +204,7 @@ public sealed class UnitContentTests
     [MemberData(nameof(MeleeLevels))]
     public void A_melee_unit_at_striking_range_hurts_its_target_through_its_own_model(int level)
     {
-        using var host = new HeadlessHost();
+        using var host = OfflineHost();
         FillSheets();
         var t = UnitLibrary.Build();
         Duel(t, MonsterType.Melee, level, UnitLibrary.MeleeAttackRange, out var enemy);
@@ -220,7 +228,7 @@ public sealed class UnitContentTests
     [MemberData(nameof(RangedShots))]
     public void A_ranged_unit_hits_a_target_near_or_far_with_its_level_projectile(int level, float distance)
     {
-        using var host = new HeadlessHost();
+        using var host = OfflineHost();
         FillSheets();
         var t = UnitLibrary.Build();
         Duel(t, MonsterType.Ranged, level, distance, out var enemy);
@@ -232,7 +240,7 @@ public sealed class UnitContentTests
     [Fact]
     public void Effects_return_to_the_pool_by_themselves_and_the_ground_ones_sit_on_the_ground()
     {
-        using var host = new HeadlessHost();
+        using var host = OfflineHost();
         var effects = EffectLibrary.Build();
         Assert.Equal(EffectLibrary.GroundY, effects.LevelUp.Transform.Position.Y);
         Assert.Equal(EffectLibrary.GroundY, effects.Spawn.Transform.Position.Y);

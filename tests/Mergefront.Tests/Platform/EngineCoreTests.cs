@@ -246,6 +246,18 @@ public sealed class EngineCoreTests
         AssertNear(new Vector3(0, 180, 0), looker.Transform.EulerAngles, 0.01f);
     }
 
+    [Fact]
+    public void An_unknown_scene_name_is_an_error_that_lists_the_registered_ones()
+    {
+        SceneManager.Register("Known", _ => { });
+        var now = Assert.Throws<ArgumentException>(() => SceneManager.LoadSceneNow("Gmae"));
+        Assert.StartsWith("No scene named 'Gmae' (registered: ", now.Message);
+        Assert.Contains("Known", now.Message);
+        var later = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Gmae"));
+        Assert.Equal(now.Message, later.Message);
+        Assert.Throws<ArgumentException>(() => SceneManager.Register("", _ => { }));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 }

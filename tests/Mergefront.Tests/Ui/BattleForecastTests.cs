@@ -51,7 +51,7 @@ public sealed class BattleForecastTests
         using var host = new HeadlessHost();
         try
         {
-            GameStatics.ResetAll();
+            Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
             GameScene.Register();
             SettingData.ForecastEnable = true;
             var record = UserData.Load();
@@ -99,7 +99,7 @@ public sealed class BattleForecastTests
         }
         finally
         {
-            GameStatics.ResetAll();
+            Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         }
     }
 

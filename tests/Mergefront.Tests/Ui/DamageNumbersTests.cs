@@ -17,7 +17,8 @@ public sealed class DamageNumbersTests : IDisposable
 
     public DamageNumbersTests()
     {
-        GameStatics.ResetAll();
+        // No network in tests: the internet clock answers "no time".
+        Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         GameScene.Register();
         var record = UserData.Load();
         record.level = 8;
@@ -32,7 +33,6 @@ public sealed class DamageNumbersTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameStatics.ResetAll();
     }
 
     [Fact]

@@ -27,7 +27,6 @@ public sealed class WindowLayoutTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         host?.Dispose();
     }
 
@@ -35,7 +34,6 @@ public sealed class WindowLayoutTests : IDisposable
     private void Load(int width, int height)
     {
         host = new HeadlessHost(width, height);
-        GameStatics.ResetAll();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         var data = UserData.Load();
         data.level = 4;

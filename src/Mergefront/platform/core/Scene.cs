@@ -25,7 +25,12 @@ public static class SceneManager
 
     static SceneManager() => StateRegistry.Run(typeof(SceneManager), builders.Clear);
 
-    public static void Register(string name, Action<Scene> build) => builders[name] = build;
+    public static void Register(string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        builders[name] = build;
+    }
 
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
 
@@ -34,12 +39,12 @@ public static class SceneManager
     /// <summary>Loads a registered scene at the end of the current frame.</summary>
     public static void LoadScene(string name)
     {
-        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}'", nameof(name));
+        BuilderOf(name);
         Engine.Current.RequestSceneLoad(name);
     }
 
     /// <summary>Loads a registered scene at once (hosts and tests).</summary>
-    public static Scene LoadSceneNow(string name) => Engine.Current.LoadSceneNow(name, builders[name]);
+    public static Scene LoadSceneNow(string name) => Engine.Current.LoadSceneNow(name, BuilderOf(name));
 
     /// <summary>Builds a one-off scene from an action, at once.</summary>
     public static Scene LoadSceneNow(string name, Action<Scene> build)
@@ -48,7 +53,14 @@ public static class SceneManager
         return Engine.Current.LoadSceneNow(name, build);
     }
 
-    internal static Action<Scene> BuilderOf(string name) => builders[name];
+    /// <summary>The builder registered under the name; an unknown name is an error that lists the known ones.</summary>
+    internal static Action<Scene> BuilderOf(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (builders.TryGetValue(name, out var build)) return build;
+        string known = builders.Count == 0 ? "none is registered" : "registered: " + string.Join(", ", builders.Keys.Order(StringComparer.Ordinal));
+        throw new ArgumentException($"No scene named '{name}' ({known})", nameof(name));
+    }
 }
 
 /// <summary>A part of the engine that runs at fixed points of the frame: tweens, animators, physics, audio.</summary>
