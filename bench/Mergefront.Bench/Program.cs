@@ -49,6 +49,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains(HeadlessFightBench.FreshFlag)) return HeadlessFightBench.RunFresh();
+        // For a profiler: warm fights back to back, nothing printed.
+        if (args.Contains("--fights-for-profiler"))
+        {
+            for (int i = 0; i < 1000; i++) HeadlessFightBench.OneFight(out _, out _, out _);
+            return 0;
+        }
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

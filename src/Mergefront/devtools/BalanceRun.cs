@@ -86,6 +86,8 @@ public sealed class BalanceRun
         var strategy = PlayStrategy.Create(Strategy, Seed);
         // A run of its own: the host starts it afresh, and whoever comes next starts another.
         using var host = new HeadlessHost(seed: Seed);
+        // Nobody watches: effects and poses that change no outcome are skipped.
+        host.Engine.SkipsPresentation = true;
         StartGame(ads, strategy);
         var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
         if (UIManager.I is null) throw new InvalidOperationException("The Game scene has no HUD: the scripted player has no shop to use");

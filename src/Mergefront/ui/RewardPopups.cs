@@ -50,8 +50,12 @@ internal static class PopupAnim
 }
 
 /// <summary>Celebrates a unit level reached for the first time; a video pays five level rewards.</summary>
-public class NewUnitPopup : Singleton<NewUnitPopup>
+public class NewUnitPopup : Singleton<NewUnitPopup>, IBackTarget
 {
+    public GameObject? BackRoot => popup;
+
+    public void OnBack() => Hide();
+
     public const float ANIM_TIME = 0.2f;
 
     public CardItem? card;
@@ -84,8 +88,12 @@ public class NewUnitPopup : Singleton<NewUnitPopup>
 }
 
 /// <summary>Pays what the player earned while away: once plainly, or three times for a video.</summary>
-public class OfflineReward : Singleton<OfflineReward>
+public class OfflineReward : Singleton<OfflineReward>, IBackTarget
 {
+    public GameObject? BackRoot => popup;
+
+    public void OnBack() => Hide();
+
     public const float ANIM_TIME = 0.2f;
 
     public Text? coin;
@@ -127,8 +135,12 @@ public class OfflineReward : Singleton<OfflineReward>
 }
 
 /// <summary>A bonus object that flies across the scene while a level is prepared; tapping it offers 12 level rewards.</summary>
-public class BattyReward : Singleton<BattyReward>
+public class BattyReward : Singleton<BattyReward>, IBackTarget
 {
+    public GameObject? BackRoot => popup;
+
+    public void OnBack() => Hide();
+
     public const float ANIM_TIME = 0.2f;
     public const long RATIO = 12;
 

@@ -114,4 +114,11 @@ public partial class UIManager : Singleton<UIManager>
         FirebaseManager.LogEvent("ads_completed",
             new AnalyticsParameter("level", CurrentLevel),
             new AnalyticsParameter("why", why));
+
+    /// <summary>Draws a popup over the others beside it, keeping the toast above all of them.</summary>
+    public void BringToFront(GameObject popup)
+    {
+        popup.Transform.SetAsLastSibling();
+        if (toastText?.Transform.Parent is { } layer && layer.Parent == popup.Transform.Parent) layer.SetAsLastSibling();
+    }
 }
