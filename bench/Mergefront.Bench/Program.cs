@@ -15,9 +15,14 @@ public interface IBenchmark
 public static class Measure
 {
     /// <summary>Runs <paramref name="body"/> repeatedly for about <paramref name="seconds"/> and returns seconds per call.</summary>
-    public static double PerCall(Action body, double seconds = 1.0, int warmup = 50)
+    public static double PerCall(Action body, double seconds = 1.0, int warmup = 50, double warmupSeconds = 0)
     {
         for (int i = 0; i < warmup; i++) body();
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds)
+        {
+            for (int i = 0; i < 10; i++) body();
+        }
         long calls = 0;
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)

@@ -147,10 +147,17 @@ public sealed class BalanceRun
             }
             if (now - since > STUCK_SECONDS)
             {
-                return $"level {current.Level} stuck in {stage} for {STUCK_SECONDS} s";
+                return Stuck(current.Level, stage);
             }
         }
     }
+
+    /// <summary>Why a run ended when a level could not go on: the game, not the balance, is at fault.</summary>
+    public static string Stuck(int level, GameStage stage) => $"level {level} stuck in {stage} for {STUCK_SECONDS} s";
+
+    /// <summary>True for a reason made by <see cref="Stuck"/>.</summary>
+    public static bool IsStuck(string? stopped) =>
+        stopped != null && stopped.Contains(" stuck in ", StringComparison.Ordinal) && stopped.EndsWith($" for {STUCK_SECONDS} s", StringComparison.Ordinal);
 
     private static void Strengths(out long army, out long enemy)
     {
