@@ -187,8 +187,22 @@ public partial class EndGamePopup : Behaviour, IBackTarget
         if (showVideoClicked) return;
         // Freezes the marker and the multiplier for the rest of this showing, video or not.
         showVideoClicked = true;
-        if (!AdRequests.ShowRewardedAd(OnRewardVideoCompleted)) UIManager.I?.ShowToastText("REWARD VIDEO NOT AVAILABLE");
+        if (!AdRequests.ShowRewardedAd(OnRewardVideoCompleted))
+        {
+            UIManager.I?.ShowToastText("REWARD VIDEO NOT AVAILABLE");
+            return;
+        }
+        AdRequests.WhenVideoClosed(earned =>
+        {
+            // Closed before the end: no reward, and the offer stands again, marker swinging.
+            if (earned || !IsAlive || !GameObject.ActiveInHierarchy || group2 is { ActiveSelf: true }) return;
+            showVideoClicked = false;
+            UIManager.I?.ShowToastText(VIDEO_CLOSED_EARLY);
+        });
     }
+
+    /// <summary>The toast when a video was closed before it paid.</summary>
+    public const string VIDEO_CLOSED_EARLY = "VIDEO CLOSED EARLY: NO REWARD";
 
     private void OnRewardVideoCompleted()
     {

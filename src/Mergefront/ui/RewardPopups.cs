@@ -63,6 +63,9 @@ public class NewUnitPopup : Singleton<NewUnitPopup>, IBackTarget
     public Text? rewardNumber;
     public int level;
 
+    /// <summary>The caption that tells the five rewards were collected.</summary>
+    public const string COLLECTED = "COLLECTED";
+
     public virtual void Show(MonsterType type, int level)
     {
         this.level = level;
@@ -80,7 +83,8 @@ public class NewUnitPopup : Singleton<NewUnitPopup>, IBackTarget
     private void OnRewardVideoCompleted()
     {
         EngineLog.Info("Reward Video Completed");
-        PopupAnim.Pay(d => 5 * d.GetReward(true));
+        long paid = PopupAnim.Pay(d => 5 * d.GetReward(true));
+        if (rewardNumber is not null) rewardNumber.Content = COLLECTED + " +" + Utils.NumberToKMB(paid);
         FirebaseManager.LogEvent("ads_completed",
             new AnalyticsParameter("level", PopupAnim.LevelNumber),
             new AnalyticsParameter("why", "NewUnitPopup"));
