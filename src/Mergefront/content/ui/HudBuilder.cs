@@ -48,12 +48,12 @@ public static class HudBuilder
         return new HudObjects(canvas, ui, popup);
     }
 
-    /// <summary>The card a tap on a unit shows, over the middle of the board; it lets presses through to the board.</summary>
+    /// <summary>The card a tap on a unit shows, over the enemy's half so the unit itself stays in view; it lets presses through to the board.</summary>
     private static UnitCard BuildUnitCard(Transform parent)
     {
         var holder = HudKit.Fill(parent, "UnitCardHolder");
         var unitCard = holder.GameObject.AddComponent<UnitCard>();
-        var card = HudKit.Rect(holder, "UnitCard", new Vector2(0f, 180f), new Vector2(900f, 400f));
+        var card = HudKit.Rect(holder, "UnitCard", new Vector2(0.5f, 1f), HudKit.Centre, new Vector2(0f, -640f), new Vector2(900f, 400f));
         HudKit.Panel(card, HudStyle.Pill, blocks: false);
         unitCard.txtName = HudKit.Label(card, "UnitCardName", "", 74f, HudStyle.Gold, new Vector2(0f, 122f), new Vector2(840f, 90f));
         unitCard.txtKind = HudKit.Label(card, "UnitCardKind", "", 46f, HudStyle.Cream, new Vector2(0f, 45f), new Vector2(840f, 60f));
