@@ -15,9 +15,14 @@ public interface IBenchmark
 public static class Measure
 {
     /// <summary>Runs <paramref name="body"/> repeatedly for about <paramref name="seconds"/> and returns seconds per call.</summary>
-    public static double PerCall(Action body, double seconds = 1.0, int warmup = 50)
+    public static double PerCall(Action body, double seconds = 1.0, int warmup = 50, double warmupSeconds = 0)
     {
         for (int i = 0; i < warmup; i++) body();
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds)
+        {
+            for (int i = 0; i < 10; i++) body();
+        }
         long calls = 0;
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
@@ -49,6 +54,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains(HeadlessFightBench.FreshFlag)) return HeadlessFightBench.RunFresh();
+        // For a profiler: warm fights back to back, nothing printed.
+        if (args.Contains("--fights-for-profiler"))
+        {
+            for (int i = 0; i < 1000; i++) HeadlessFightBench.OneFight(out _, out _, out _);
+            return 0;
+        }
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -39,12 +39,18 @@ public sealed class SoundLevelsBench : IBenchmark
         Console.WriteLine($"  spread of all clips as heard: {heard.Max(h => h.Level) - heard.Min(h => h.Level):0.0} dB");
         Console.WriteLine();
 
-        var calls = FightSoundRecorder.FifteenAgainstFifteen();
         var byName = sounds.All.ToDictionary(c => c.Name);
-        var (requests, music, musicVolume) = OfflineMix.FromRecording(calls, n => byName.GetValueOrDefault(n), HeadlessHost.FrameTime);
-        double seconds = requests.Count == 0 ? 1 : requests.Max(r => r.Time) + 2;
-        Print("15 v 15, raw", OfflineMix.Render(requests, music, musicVolume, seconds, raw: true));
-        Print("15 v 15, game mix", OfflineMix.Render(requests, music, musicVolume, seconds));
+        foreach (var (name, calls) in new[]
+                 {
+                     ("15 v 15", FightSoundRecorder.FifteenAgainstFifteen()),
+                     ("level 54 against its mirror", FightSoundRecorder.LevelAgainstItsMirror(53)),
+                 })
+        {
+            var (requests, music, musicVolume) = OfflineMix.FromRecording(calls, n => byName.GetValueOrDefault(n), HeadlessHost.FrameTime);
+            double seconds = requests.Count == 0 ? 1 : requests.Max(r => r.Time) + 2;
+            Print(name + ", raw", OfflineMix.Render(requests, music, musicVolume, seconds, raw: true));
+            Print(name + ", game mix", OfflineMix.Render(requests, music, musicVolume, seconds));
+        }
     }
 
     private static void Print(string what, MixResult m)

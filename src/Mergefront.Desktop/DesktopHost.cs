@@ -51,6 +51,7 @@ internal sealed class DesktopHost : IDisposable
         GameScene.Register();
         DevToolScenes.Register();
         DevToolScenes.PhotographOutput = options.PhotographDir is { } dir ? Path.GetFullPath(dir) : null;
+        Mergefront.UI.CheatPopup.SwitchedOn = options.Cheats;
         SceneManager.LoadSceneNow(options.Scene);
         if (options.AutoPlay) AutoPlayer.Attach(watchable: true);
         return host;

@@ -29,6 +29,8 @@ public sealed class DesktopOptions
                                  background (default DIR: <data dir>/Game/Screenshots), then exit
           --animation-test       open the animation test scene (six buttons, every model)
           --autoplay             a scripted player plays the game, slowly enough to watch
+          --cheats               switch on the testers' cheat panel (Escape opens it when
+                                 no popup is open)
           --balance [N]          the balance lab: every strategy plays levels 1..N (default 60)
                                  headless from a fresh record, in parallel child processes;
                                  prints the scripted player's table, the lab's summary and
@@ -90,6 +92,9 @@ public sealed class DesktopOptions
 
     /// <summary>Set by --autoplay: the scripted player joins the scene once it has loaded.</summary>
     public bool AutoPlay { get; private set; }
+
+    /// <summary>Set by --cheats: the testers' panel may be opened.</summary>
+    public bool Cheats { get; private set; }
 
     /// <summary>Set by --balance: the number of levels of the headless balance run, which replaces the window.</summary>
     public int? BalanceLevels { get; private set; }
@@ -187,6 +192,9 @@ public sealed class DesktopOptions
                     break;
                 case "--autoplay":
                     o.AutoPlay = true;
+                    break;
+                case "--cheats":
+                    o.Cheats = true;
                     break;
                 case "--balance":
                     string? levels = Value();

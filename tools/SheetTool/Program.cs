@@ -14,21 +14,32 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        string source = "";
         try
         {
             switch (args.Length > 0 ? args[0] : "")
             {
                 case "to-readable" when args.Length <= 2:
+                    source = args.Length == 2 ? args[1] : "the shipped sheets";
                     Console.Out.Write(SheetTool.ToReadable(args.Length == 2 ? File.ReadAllText(args[1]) : SheetContent.StoredText()));
                     return 0;
                 case "to-stored" when args.Length == 3:
-                    File.WriteAllText(args[2], SheetTool.ToStored(File.ReadAllText(args[1])));
+                    source = args[1];
+                    string stored = SheetTool.ToStored(File.ReadAllText(args[1]));
+                    File.WriteAllText(args[2], stored);
                     Console.Error.WriteLine($"wrote {args[2]}");
                     return 0;
                 default:
                     Console.Error.Write(Usage);
                     return 2;
             }
+        }
+        catch (SheetTableException e)
+        {
+            // One line per problem, each with its line: the table is not written.
+            foreach (string problem in e.Problems) Console.Error.WriteLine($"{source}: {problem}");
+            Console.Error.WriteLine($"{source}: the game cannot play with these sheets; nothing was written");
+            return 1;
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {

@@ -37,7 +37,10 @@ public static class LabCommand
             var charts = LabCharts.Write(report, dir);
             Console.WriteLine($"report: {Path.GetFullPath(dir)} (fights.csv, levels.csv, rules.csv, {string.Join(", ", charts.Select(Path.GetFileName))})");
         }
-        return Program.ExitOk;
+        // A level that never ends is a broken game (a sheet, a formation), not a hard level: fail the command.
+        var stuck = report.StuckRuns.ToList();
+        foreach (var run in stuck) Console.Error.WriteLine($"Mergefront: {run.Job}: {run.Stopped}");
+        return stuck.Count > 0 ? Program.ExitFailure : Program.ExitOk;
     }
 
     /// <summary>How to start this same program again: the app host itself, or "dotnet the.dll".</summary>

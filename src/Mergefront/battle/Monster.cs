@@ -163,7 +163,9 @@ public abstract partial class Monster : Behaviour, IBoardUnit
         }
         else
         {
+            // Twins at the last level: back to where the drag began, and the player learns why.
             Transform.Position = monsterStartPos;
+            if (!IsEnemy) UIManager.I?.ShowToastText(UIManager.MAX_LEVEL);
         }
         if (!IsEnemy)
         {

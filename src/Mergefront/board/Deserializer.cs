@@ -9,7 +9,9 @@ public static class Deserializer
 {
     /// <summary>
     /// Each sheet comes from the override when the override has it, otherwise from <paramref name="set"/>.
-    /// An unreadable override is logged and ignored. Two rows with one level throw
+    /// An override that cannot be read, or that reads but could not be played with (a level missing or
+    /// given twice, an empty row, hit points below 1, negative damage, a level no unit has), is logged and
+    /// ignored as a whole. The asset is content: two of its rows with one level throw
     /// <see cref="ArgumentException"/>; when the melee sheet throws, the ranged one is left unbuilt.
     /// </summary>
     public static void Deserialize(SerializableSet set)
@@ -28,7 +30,14 @@ public static class Deserializer
             string key = Security.Encrypt("SerializableSet" + Application.Version);
             if (!PlayerPrefs.HasKey(key)) return null;
             string text = Security.Decrypt(PlayerPrefs.GetString(key));
-            return JsonConvert.DeserializeObject<SerializableSet>(text.TrimEnd('\0'));
+            var read = JsonConvert.DeserializeObject<SerializableSet>(text.TrimEnd('\0'));
+            if (read == null) return null;
+            var problems = new List<string>();
+            if (read.MeleeDatas != null) problems.AddRange(SheetRules.Check("melee", read.MeleeDatas, i => $"MeleeDatas[{i}]", "MeleeDatas"));
+            if (read.RangedDatas != null) problems.AddRange(SheetRules.Check("ranged", read.RangedDatas, i => $"RangedDatas[{i}]", "RangedDatas"));
+            if (problems.Count == 0) return read;
+            EngineLog.Error("The stored sheet override cannot be played with, so the game's own sheets are used: " + string.Join("; ", problems));
+            return null;
         }
         catch (Exception e)
         {

@@ -86,6 +86,8 @@ public sealed class BalanceRun
         var strategy = PlayStrategy.Create(Strategy, Seed);
         // A run of its own: the host starts it afresh, and whoever comes next starts another.
         using var host = new HeadlessHost(seed: Seed);
+        // Nobody watches: effects and poses that change no outcome are skipped.
+        host.Engine.SkipsPresentation = true;
         StartGame(ads, strategy);
         var game = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
         if (UIManager.I is null) throw new InvalidOperationException("The Game scene has no HUD: the scripted player has no shop to use");
@@ -145,10 +147,17 @@ public sealed class BalanceRun
             }
             if (now - since > STUCK_SECONDS)
             {
-                return $"level {current.Level} stuck in {stage} for {STUCK_SECONDS} s";
+                return Stuck(current.Level, stage);
             }
         }
     }
+
+    /// <summary>Why a run ended when a level could not go on: the game, not the balance, is at fault.</summary>
+    public static string Stuck(int level, GameStage stage) => $"level {level} stuck in {stage} for {STUCK_SECONDS} s";
+
+    /// <summary>True for a reason made by <see cref="Stuck"/>.</summary>
+    public static bool IsStuck(string? stopped) =>
+        stopped != null && stopped.Contains(" stuck in ", StringComparison.Ordinal) && stopped.EndsWith($" for {STUCK_SECONDS} s", StringComparison.Ordinal);
 
     private static void Strengths(out long army, out long enemy)
     {

@@ -1,6 +1,7 @@
 using Mergefront.Battle;
 using Mergefront.Board;
 using Mergefront.Content;
+using Mergefront.Content.Levels;
 using Mergefront.Content.Sounds;
 using Mergefront.Platform;
 using Quorvel;
@@ -8,8 +9,8 @@ using Quorvel;
 namespace Mergefront.Devtools;
 
 /// <summary>
-/// Records every sound request of a busy fight, headless, with the frame it came in: 15 units a side on the
-/// real game scene with the real clips, from the fight button until a moment after the end. The same seed gives
+/// Records every sound request of a busy fight, headless, with the frame it came in: 15 units a side, or a late
+/// level against its mirror image, on the real game scene with the real clips, from the fight button until a moment after the end. The same seed gives
 /// the same list, so a test can mix it offline and a bench can print what the mix does with it.
 /// </summary>
 public static class FightSoundRecorder
@@ -21,16 +22,8 @@ public static class FightSoundRecorder
     public const float AFTER_END_SECONDS = 2.5f;
 
     /// <summary>The sound requests of a 15 v 15 fight; the music's calls are kept too.</summary>
-    public static IReadOnlyList<RecordedAudioCall> FifteenAgainstFifteen(int seed = 12345)
+    public static IReadOnlyList<RecordedAudioCall> FifteenAgainstFifteen(int seed = 12345) => Record(seed, gm =>
     {
-        using var host = new HeadlessHost(seed: seed);
-        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-        GameScene.Register();
-        SceneManager.LoadSceneNow(GameScene.Name);
-        host.Step(2);
-        var gm = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
-        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
-        Monster.All.Clear();
         var mine = Cell.AllMyPos;
         var theirs = Cell.AllEnemyPos;
         for (int i = 0; i < 15; i++)
@@ -41,6 +34,33 @@ public static class FightSoundRecorder
             gm.SpawnMonster(type, mine[i], level, false);
             gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, theirs[i], (level + 4) % 10, true);
         }
+    });
+
+    /// <summary>
+    /// The sound requests of a level's fight: its enemy formation against its own mirror image on the player's
+    /// half, so both sides are as busy as the late levels get.
+    /// </summary>
+    public static IReadOnlyList<RecordedAudioCall> LevelAgainstItsMirror(int levelIndex, int seed = 12345) => Record(seed, gm =>
+    {
+        foreach (var e in LevelContent.Shared.levels[levelIndex].enemies)
+        {
+            var cell = (Vector2Int)e.xzPos;
+            gm.SpawnMonster(e.type, cell, e.level, true);
+            gm.SpawnMonster(e.type, new Vector2Int(cell.x, Cell.HEIGHT - 1 - cell.y), e.level, false);
+        }
+    });
+
+    private static IReadOnlyList<RecordedAudioCall> Record(int seed, Action<GameManager> lineUp)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Name);
+        host.Step(2);
+        var gm = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
+        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
+        Monster.All.Clear();
+        lineUp(gm);
         var music = host.AudioBackend.Calls.Where(static c => c.Kind != RecordedAudioKind.OneShot).ToList();
         host.AudioBackend.Clear();
         int first = host.AudioBackend.UpdateCount;

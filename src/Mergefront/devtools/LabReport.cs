@@ -50,6 +50,9 @@ public sealed class LabReport
 
     public int Levels { get; }
 
+    /// <summary>Runs that ended on a level that could not go on (a fight or a preparation that never ended).</summary>
+    public IEnumerable<LabRun> StuckRuns => Runs.Where(r => BalanceRun.IsStuck(r.Stopped));
+
     public int MaxTries { get; }
 
     public IReadOnlyList<LabRun> Runs { get; }

@@ -6,12 +6,22 @@ namespace Mergefront.Presentation;
 
 /// <summary>
 /// A projectile. Launched once at a unit, it flies a path fixed at launch, hits through
-/// <see cref="Monster.TakeDamage"/> and destroys itself, leaving its impact effect and sound.
+/// <see cref="Monster.TakeDamage"/> and ends, leaving its impact effect and sound: a copy from the projectile
+/// pool goes back to it at the end of the frame (and starts clean when reused), any other copy is destroyed.
 /// </summary>
 public class Bullet : Behaviour
 {
     /// <summary>Directions shorter than this count as no direction: the flight has no length.</summary>
     protected const float MIN_DIRECTION = 0.00001f;
+
+    /// <summary>The pool that ranged units take their shots from.</summary>
+    public const string POOL = "Projectiles";
+
+    private Collider[] colliders = Array.Empty<Collider>();
+    private bool[] collidersOn = Array.Empty<bool>();
+    private Vector3 restScale = Vector3.One;
+    private bool impacted;
+    private PooledEffect? pooled;
 
     public float speed = 5f;
     public GameObject? destroyFx;
@@ -29,11 +39,59 @@ public class Bullet : Behaviour
 
     public virtual void OnHitTarget(Monster target) => target.TakeDamage(damage);
 
-    protected override void OnDestroy()
+    /// <summary>A copy of <paramref name="template"/> from the projectile pool at a point, ready to launch.</summary>
+    public static Bullet Take(Bullet template, Vector3 position)
     {
+        var b = PoolManager.Pools[POOL].Spawn(template, position, template.Transform.Rotation, returnsByItself: false);
+        b.pooled = b.GetComponent<PooledEffect>();
+        return b;
+    }
+
+    protected override void Awake()
+    {
+        // What the template had, so that a reused copy starts its next flight the same way.
+        colliders = GameObject.GetComponents<Collider>();
+        collidersOn = new bool[colliders.Length];
+        for (int i = 0; i < colliders.Length; i++) collidersOn[i] = colliders[i].Enabled;
+        restScale = Transform.LocalScale;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!spent) return;
+        // Back from the pool: nothing of the last flight remains.
+        spent = false;
+        impacted = false;
+        startTarget = null;
+        damage = 0;
+        targetIsEnemy = false;
+        Transform.LocalScale = restScale;
+        for (int i = 0; i < colliders.Length; i++) colliders[i].Enabled = collidersOn[i];
+        ResetFlight();
+    }
+
+    /// <summary>Forgets the last flight's own state (its tween); called when a pooled copy is reused.</summary>
+    protected virtual void ResetFlight()
+    {
+    }
+
+    protected override void OnDestroy() => Impact();
+
+    private void Impact()
+    {
+        if (impacted) return;
+        impacted = true;
         if (destroyFx is null) return;
         VfxPool.Spawn(destroyFx, Transform.Position, destroyFx.Transform.Rotation);
         if (destroySound is not null) AudioManager.PlaySound(destroySound, 0.5f);
+    }
+
+    protected override void LateUpdate()
+    {
+        // A pooled shot ends at the end of the frame it was spent in, as a destroyed one would.
+        if (!spent || pooled is not { IsOut: true }) return;
+        Impact();
+        pooled.ReturnToPool();
     }
 
     protected static Vector3 Direction(Vector3 from, Vector3 to)
@@ -58,8 +116,8 @@ public class Bullet : Behaviour
         if (spent || !IsAlive) return;
         spent = true;
         // Destruction waits for the end of the frame; a second contact in the same step must not hit again.
-        foreach (var c in GameObject.GetComponents<Collider>()) c.Enabled = false;
-        Destroy(GameObject);
+        for (int i = 0; i < colliders.Length; i++) colliders[i].Enabled = false;
+        if (pooled is not { IsOut: true }) Destroy(GameObject);
     }
 }
 
@@ -67,6 +125,8 @@ public class Bullet : Behaviour
 public abstract class StraightBullet : Bullet
 {
     public Tween? move;
+
+    protected override void ResetFlight() => move = null;
 
     protected internal override void OnTriggerEnter(Collider other)
     {
@@ -112,6 +172,8 @@ public class Arrow : StraightBullet
 public class LightningBall : Bullet
 {
     public Sequence? move;
+
+    protected override void ResetFlight() => move = null;
 
     public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {

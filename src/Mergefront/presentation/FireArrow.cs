@@ -12,6 +12,8 @@ public class FireArrow : Bullet
     public Gradient[] colorByLevel = Array.Empty<Gradient>();
     public Tween? move;
 
+    protected override void ResetFlight() => move = null;
+
     public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {
         base.Launch(level, startTarget, damage, targetIsEnemy);

@@ -49,15 +49,14 @@ public class RangedHero : Monster
         AC?.Attack();
     }
 
-    /// <summary>Copies a projectile template at the launch point and sends it at the target.</summary>
+    /// <summary>Takes a copy of a projectile template (pooled) at the launch point and sends it at the target.</summary>
     public void Launch(Bullet? template)
     {
         if (template is null || target is null) return;
-        var bullet = Instantiate(template);
         Vector3 from = AC is not null && AC.points.Length > 0 && AC.points[0] is { } p
             ? p.Position
             : defaultBulletStartPos?.Position ?? Transform.Position;
-        bullet.Transform.Position = from;
+        var bullet = Bullet.Take(template, from);
         bullet.Launch(Level, target, Damage, !IsEnemy);
     }
 }

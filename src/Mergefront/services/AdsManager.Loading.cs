@@ -30,11 +30,28 @@ public partial class AdsManager
 
     private static void OnInterstitialLoadFailed(string adUnitId, AdErrorCode errorCode) => RetryLoad(AdFormat.Interstitial, errorCode);
 
-    private static void OnRewardedAdDisplayFailed(string adUnitId, AdErrorCode errorCode) => Load(AdFormat.Rewarded);
+    private static void OnRewardedAdDisplayFailed(string adUnitId, AdErrorCode errorCode)
+    {
+        RewardedClosed();
+        Load(AdFormat.Rewarded);
+    }
 
     private static void OnInterstitialDisplayFailed(string adUnitId, AdErrorCode errorCode) => Load(AdFormat.Interstitial);
 
-    private static void OnRewardedAdHidden(string adUnitId) => Load(AdFormat.Rewarded);
+    private static void OnRewardedAdHidden(string adUnitId)
+    {
+        RewardedClosed();
+        Load(AdFormat.Rewarded);
+    }
+
+    private static void RewardedClosed()
+    {
+        if (!rewardedOnScreen) return;
+        rewardedOnScreen = false;
+        bool earned = rewardEarned;
+        rewardEarned = false;
+        RewardedVideoClosed?.Invoke(earned);
+    }
 
     private static void OnInterstitialHidden(string adUnitId) => Load(AdFormat.Interstitial);
 

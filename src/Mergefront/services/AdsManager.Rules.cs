@@ -24,6 +24,8 @@ public partial class AdsManager
         onRewardComplete = null;
         if (!client.IsRewardedAdReady(REWARDED_AD_ID)) return false;
         onRewardComplete = onComplete;
+        rewardedOnScreen = true;
+        rewardEarned = false;
         client.ShowRewardedAd(REWARDED_AD_ID);
         return true;
     }
@@ -33,6 +35,7 @@ public partial class AdsManager
         var data = UserData.Load();
         data.adsCount++;
         data.Save();
+        rewardEarned = true;
         // Cleared before it runs, so a completion that asks for the next video keeps that one's action.
         var done = onRewardComplete;
         onRewardComplete = null;

@@ -30,6 +30,19 @@ public partial class AdsManager : Singleton<AdsManager>
     /// <summary>Banner height in screen pixels for the full screen width, as the client reported at the last banner load.</summary>
     public float bannerHeight;
 
+    // A rewarded video covers the screen from its show until it is hidden; whether it paid is known by then.
+    [RunState]
+    private static bool rewardedOnScreen;
+    [RunState]
+    private static bool rewardEarned;
+
+    /// <summary>Whether a rewarded video covers the screen now.</summary>
+    public static bool RewardedVideoOnScreen => rewardedOnScreen;
+
+    /// <summary>A rewarded video has closed (or failed to show); told whether the player earned the reward.</summary>
+    [RunState]
+    public static event Action<bool>? RewardedVideoClosed;
+
     // Whether a banner has loaded in this program run: it stays on screen across a scene reload.
     [RunState]
     private static bool bannerUp;
@@ -94,6 +107,9 @@ public partial class AdsManager : Singleton<AdsManager>
         client = new LocalAdMediation();
         Initialized = false;
         bannerUp = false;
+        rewardedOnScreen = false;
+        rewardEarned = false;
+        RewardedVideoClosed = null;
         lastTimeShowInterstitial = FIRST_LAST_TIME_SHOW_INTERSTITIAL;
         onRewardComplete = null;
         clientReady = false;

@@ -10,6 +10,9 @@ public interface IAdRequests
     bool ShowRewardedAd(Action onComplete);
 
     void ShowInterstitial();
+
+    /// <summary>Whether a rewarded video covers the screen now; a stand-in tells <see cref="AdRequests.VideoClosed"/> when it closes.</summary>
+    bool VideoOnScreen => false;
 }
 
 /// <summary>
@@ -21,7 +24,40 @@ public static class AdRequests
     [RunState]
     private static IAdRequests? standIn;
 
-    static AdRequests() => StateRegistry.Run(typeof(AdRequests), () => standIn = null);
+    [RunState]
+    private static readonly List<Action<bool>> whenClosed = new();
+
+    static AdRequests()
+    {
+        StateRegistry.Run(typeof(AdRequests), () =>
+        {
+            standIn = null;
+            whenClosed.Clear();
+        });
+        AdsManager.RewardedVideoClosed += VideoClosed;
+    }
+
+    /// <summary>Whether a rewarded video covers the screen now.</summary>
+    public static bool VideoOnScreen => standIn?.VideoOnScreen ?? AdsManager.RewardedVideoOnScreen;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the video on screen has closed, told whether it paid; at once, with
+    /// true, when no video is on screen.
+    /// </summary>
+    public static void WhenVideoClosed(Action<bool> action)
+    {
+        if (VideoOnScreen) whenClosed.Add(action);
+        else action(true);
+    }
+
+    /// <summary>The video on screen has closed; <paramref name="earned"/> says whether its reward was paid.</summary>
+    public static void VideoClosed(bool earned)
+    {
+        if (whenClosed.Count == 0) return;
+        var waiting = whenClosed.ToArray();
+        whenClosed.Clear();
+        foreach (var a in waiting) a(earned);
+    }
 
     public static IAdRequests? StandIn
     {

@@ -60,8 +60,12 @@ public class CardItem : Behaviour
 }
 
 /// <summary>The card collection: warriors and rangers, one card per level.</summary>
-public class CardPopup : Behaviour
+public class CardPopup : Behaviour, IBackTarget
 {
+    public GameObject? BackRoot => popup;
+
+    public void OnBack() => HidePopup();
+
     public const float ANIM_TIME = 0.2f;
 
     public GameObject? popup;

@@ -1,11 +1,21 @@
 using Mergefront.Platform;
 using Mergefront.Progress;
+using Quorvel;
 
 namespace Mergefront.UI;
 
-/// <summary>The testers' panel, held open by the back key (Escape).</summary>
-public class CheatPopup : Behaviour
+/// <summary>
+/// The testers' panel. It opens only when switched on (<see cref="SwitchedOn"/>, the desktop's --cheats); then
+/// the back key (Escape) opens it when no other popup is open (<see cref="BackKey"/>).
+/// </summary>
+public class CheatPopup : Behaviour, IBackTarget
 {
+    /// <summary>Whether testers may open the panel; off unless the program was started with it.</summary>
+    [RunState]
+    public static bool SwitchedOn { get; set; }
+
+    static CheatPopup() => StateRegistry.Run(typeof(CheatPopup), () => SwitchedOn = false);
+
     public GameObject? cheatPopup;
     public GameObject? gameUI;
     public Text? levelText;
@@ -17,13 +27,17 @@ public class CheatPopup : Behaviour
         ShowLevel(UserData.Cache.level);
     }
 
-    protected override void Update()
+    public GameObject? BackRoot => cheatPopup;
+
+    public void OnBack() => Done();
+
+    /// <summary>Opens the panel (when switched on) with the level as it is stored now.</summary>
+    public void Open()
     {
-        if (Input.GetKey(KeyCode.Escape) && cheatPopup is not null && !cheatPopup.ActiveSelf)
-        {
-            cheatPopup.SetActive(true);
-            needReload = false;
-        }
+        if (!SwitchedOn || cheatPopup is null || cheatPopup.ActiveSelf) return;
+        cheatPopup.SetActive(true);
+        needReload = false;
+        ShowLevel(UserData.Cache.level);
     }
 
     public void Add1BCoin()

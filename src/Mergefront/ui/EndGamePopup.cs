@@ -15,8 +15,24 @@ namespace Mergefront.UI;
 /// multiplier video, chosen by a marker that swings over five bands. While it is open the next level (or
 /// the retry) is already set up behind it.
 /// </summary>
-public partial class EndGamePopup : Behaviour
+public partial class EndGamePopup : Behaviour, IBackTarget
 {
+    public GameObject? BackRoot => GameObject;
+
+    /// <summary>The back key leaves the way the popup offers: the refusal once it has grown in, or collecting after a video.</summary>
+    public void OnBack()
+    {
+        if (group2 is { ActiveInHierarchy: true })
+        {
+            AudioManager.PlayClick();
+            Hide();
+        }
+        else if (noThankButton is { } no && no.GameObject.ActiveInHierarchy && no.IsInteractable())
+        {
+            OnNoThanksClick();
+        }
+    }
+
     public const float ANIM_TIME = 0.3f;
 
     /// <summary>Canvas units the marker swings over, from −250 to +250.</summary>
@@ -58,6 +74,8 @@ public partial class EndGamePopup : Behaviour
         if (bgHero is not null) bgHero.Color = isWin ? new Color(0, 0, 0, 0) : new Color(0.6f, 0, 0, 0);
         if (bg is not null) bg.Sprite = isWin ? winBg : loseBg;
         GameObject.SetActive(true);
+        // Over whatever else is open (cards, settings): the result is what the player has to see now.
+        UIManager.I?.BringToFront(GameObject);
         if (rewardNumber is not null) rewardNumber.Content = "+0";
         noThankButton?.GameObject.SetActive(false);
         reward = UserData.Cache.GetReward(isWin);
@@ -169,8 +187,22 @@ public partial class EndGamePopup : Behaviour
         if (showVideoClicked) return;
         // Freezes the marker and the multiplier for the rest of this showing, video or not.
         showVideoClicked = true;
-        if (!AdRequests.ShowRewardedAd(OnRewardVideoCompleted)) UIManager.I?.ShowToastText("REWARD VIDEO NOT AVAILABLE");
+        if (!AdRequests.ShowRewardedAd(OnRewardVideoCompleted))
+        {
+            UIManager.I?.ShowToastText("REWARD VIDEO NOT AVAILABLE");
+            return;
+        }
+        AdRequests.WhenVideoClosed(earned =>
+        {
+            // Closed before the end: no reward, and the offer stands again, marker swinging.
+            if (earned || !IsAlive || !GameObject.ActiveInHierarchy || group2 is { ActiveSelf: true }) return;
+            showVideoClicked = false;
+            UIManager.I?.ShowToastText(VIDEO_CLOSED_EARLY);
+        });
     }
+
+    /// <summary>The toast when a video was closed before it paid.</summary>
+    public const string VIDEO_CLOSED_EARLY = "VIDEO CLOSED EARLY: NO REWARD";
 
     private void OnRewardVideoCompleted()
     {

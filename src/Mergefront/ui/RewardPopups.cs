@@ -50,14 +50,21 @@ internal static class PopupAnim
 }
 
 /// <summary>Celebrates a unit level reached for the first time; a video pays five level rewards.</summary>
-public class NewUnitPopup : Singleton<NewUnitPopup>
+public class NewUnitPopup : Singleton<NewUnitPopup>, IBackTarget
 {
+    public GameObject? BackRoot => popup;
+
+    public void OnBack() => Hide();
+
     public const float ANIM_TIME = 0.2f;
 
     public CardItem? card;
     public GameObject? popup;
     public Text? rewardNumber;
     public int level;
+
+    /// <summary>The caption that tells the five rewards were collected.</summary>
+    public const string COLLECTED = "COLLECTED";
 
     public virtual void Show(MonsterType type, int level)
     {
@@ -76,7 +83,8 @@ public class NewUnitPopup : Singleton<NewUnitPopup>
     private void OnRewardVideoCompleted()
     {
         EngineLog.Info("Reward Video Completed");
-        PopupAnim.Pay(d => 5 * d.GetReward(true));
+        long paid = PopupAnim.Pay(d => 5 * d.GetReward(true));
+        if (rewardNumber is not null) rewardNumber.Content = COLLECTED + " +" + Utils.NumberToKMB(paid);
         FirebaseManager.LogEvent("ads_completed",
             new AnalyticsParameter("level", PopupAnim.LevelNumber),
             new AnalyticsParameter("why", "NewUnitPopup"));
@@ -84,8 +92,12 @@ public class NewUnitPopup : Singleton<NewUnitPopup>
 }
 
 /// <summary>Pays what the player earned while away: once plainly, or three times for a video.</summary>
-public class OfflineReward : Singleton<OfflineReward>
+public class OfflineReward : Singleton<OfflineReward>, IBackTarget
 {
+    public GameObject? BackRoot => popup;
+
+    public void OnBack() => Hide();
+
     public const float ANIM_TIME = 0.2f;
 
     public Text? coin;
@@ -127,8 +139,12 @@ public class OfflineReward : Singleton<OfflineReward>
 }
 
 /// <summary>A bonus object that flies across the scene while a level is prepared; tapping it offers 12 level rewards.</summary>
-public class BattyReward : Singleton<BattyReward>
+public class BattyReward : Singleton<BattyReward>, IBackTarget
 {
+    public GameObject? BackRoot => popup;
+
+    public void OnBack() => Hide();
+
     public const float ANIM_TIME = 0.2f;
     public const long RATIO = 12;
 

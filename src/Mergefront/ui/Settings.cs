@@ -44,8 +44,12 @@ public class TabController : Behaviour
 }
 
 /// <summary>Music, sound and vibration switches on a panel that slides in from above.</summary>
-public class SettingPopup : Singleton<SettingPopup>
+public class SettingPopup : Singleton<SettingPopup>, IBackTarget
 {
+    public GameObject? BackRoot => popup;
+
+    public void OnBack() => HidePopup();
+
     public const float ANIM_TIME = 0.4f;
 
     public GameObject? popup;

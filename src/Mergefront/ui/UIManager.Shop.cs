@@ -28,14 +28,26 @@ public partial class UIManager
         else
         {
             var unit = FirstLowestUnit(data, type);
-            // The lowest level belongs to the other kind only: nothing to buy, nothing to offer.
-            if (unit is null) return;
+            // The lowest level belongs to the other kind only: nothing to buy, nothing to offer; say so.
+            if (unit is null)
+            {
+                ShowToastText(type == MonsterType.Melee ? NO_MELEE_TO_UPGRADE : NO_RANGED_TO_UPGRADE);
+                return;
+            }
             if (UpgradeUnit(unit)) return;
             Vector2Int cell = unit.xzPos;
             onVideoCompleted = () => OnUpgradeVideoCompleted(cell);
         }
         if (!AdRequests.ShowRewardedAd(onVideoCompleted)) ShowToastText("REWARD VIDEO NOT AVAILABLE");
     }
+
+    /// <summary>The toasts of a full board whose lowest units are all of the other kind.</summary>
+    public const string NO_MELEE_TO_UPGRADE = "BOARD FULL: UPGRADE OR MERGE YOUR RANGED UNITS FIRST";
+
+    public const string NO_RANGED_TO_UPGRADE = "BOARD FULL: UPGRADE OR MERGE YOUR MELEE UNITS FIRST";
+
+    /// <summary>The toast of an upgrade or merge past the last level.</summary>
+    public const string MAX_LEVEL = "HERO HAS REACHED MAXIMUM LEVEL";
 
     private static bool IsBoardFull(UserData data) => data.units.Count >= Cell.AllMyPos.Length;
 
@@ -95,7 +107,7 @@ public partial class UIManager
             Monster.SaveAllMonsterData();
             return true;
         }
-        ShowToastText("HERO HAS REACHED MAXIMUM LEVEL");
+        ShowToastText(MAX_LEVEL);
         return false;
     }
 

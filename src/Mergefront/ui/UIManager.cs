@@ -68,6 +68,16 @@ public partial class UIManager : Singleton<UIManager>
     /// <summary>Counts the coin counter from <paramref name="from"/> to <paramref name="to"/> with the reward sound and a pulse.</summary>
     public void TweenCoin(long from, long to)
     {
+        if (AdRequests.VideoOnScreen)
+        {
+            // The ad covers the counter: show the amount before the gain and count up once it has closed.
+            if (coinText is not null) coinText.Content = Utils.NumberToKMB(Math.Max(from, 10));
+            AdRequests.WhenVideoClosed(_ =>
+            {
+                if (IsAlive) TweenCoin(from, to);
+            });
+            return;
+        }
         from = Math.Max(from, 10);
         if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.reward);
         for (int i = 0; i < arrTweenCoin.Length; i++)
@@ -114,4 +124,11 @@ public partial class UIManager : Singleton<UIManager>
         FirebaseManager.LogEvent("ads_completed",
             new AnalyticsParameter("level", CurrentLevel),
             new AnalyticsParameter("why", why));
+
+    /// <summary>Draws a popup over the others beside it, keeping the toast above all of them.</summary>
+    public void BringToFront(GameObject popup)
+    {
+        popup.Transform.SetAsLastSibling();
+        if (toastText?.Transform.Parent is { } layer && layer.Parent == popup.Transform.Parent) layer.SetAsLastSibling();
+    }
 }

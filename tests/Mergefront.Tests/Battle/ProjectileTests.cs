@@ -200,4 +200,71 @@ public sealed class ProjectileTests : IDisposable
         Assert.False(shot.IsAlive);
         Assert.Equal(190, a.Hp + b.Hp);
     }
+
+    public static TheoryData<string> ShotKinds() => new() { nameof(SimpleBullet), nameof(Arrow), nameof(LightningBall), nameof(FireArrow) };
+
+    private static Bullet TemplateOf(string kind) => kind switch
+    {
+        nameof(SimpleBullet) => BattleFixture.BulletTemplate<SimpleBullet>(),
+        nameof(Arrow) => BattleFixture.BulletTemplate<Arrow>(),
+        nameof(LightningBall) => BattleFixture.BulletTemplate<LightningBall>(),
+        _ => BattleFixture.BulletTemplate<FireArrow>(),
+    };
+
+    [Theory]
+    [MemberData(nameof(ShotKinds))]
+    public void A_pooled_shot_goes_back_after_its_flight_and_flies_again_like_a_new_one(string kind)
+    {
+        var template = TemplateOf(kind);
+        template.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
+        var first = f.Spawn(MonsterType.Melee, 0, 5, enemy: true);
+        var second = f.Spawn(MonsterType.Melee, 0, 1);
+        first.Hp = second.Hp = 1000;
+        var pool = PoolManager.Pools[Bullet.POOL];
+
+        var shot = Bullet.Take(template, new Vector3(0, 0.4f, 1f));
+        shot.Launch(3, first, 40, targetIsEnemy: true);
+        f.Host.RunFor(3f);
+        Assert.True(first.Hp < 1000, "the first flight hits the enemy");
+        Assert.True(shot.IsAlive, "a pooled shot is kept, not destroyed");
+        Assert.False(shot.GameObject.ActiveSelf);
+        Assert.False(pool.IsSpawned(shot.GameObject));
+        long firstHp = first.Hp;
+        int impacts = f.Host.AudioBackend.OneShots.Count(c => c.ClipName.EndsWith("-impact"));
+        Assert.Equal(1, impacts);
+
+        // The same copy comes back out: nothing of the flight it made remains.
+        var again = Bullet.Take(template, new Vector3(0, 0.4f, 4.5f));
+        Assert.Same(shot, again);
+        Assert.Null(again.startTarget);
+        Assert.Equal(0, again.damage);
+        Assert.False(again.targetIsEnemy);
+        Assert.Equal(template.Transform.LocalScale, again.Transform.LocalScale);
+        Assert.All(again.GameObject.GetComponents<Collider>(), c => Assert.True(c.Enabled));
+
+        again.Launch(0, second, 9, targetIsEnemy: false);
+        f.Host.RunFor(3f);
+        int expected = kind == nameof(LightningBall) ? 27 : 9;
+        Assert.Equal(1000 - expected, second.Hp);
+        Assert.Equal(firstHp, first.Hp);
+        Assert.Equal(impacts + 1, f.Host.AudioBackend.OneShots.Count(c => c.ClipName.EndsWith("-impact")));
+        Assert.False(pool.IsSpawned(again.GameObject));
+    }
+
+    [Fact]
+    public void Ranged_units_take_their_shots_from_the_pool_and_reuse_them()
+    {
+        var enemy = f.Spawn(MonsterType.Ranged, 0, 5, 1, enemy: true);
+        var player = f.Spawn(MonsterType.Melee, 0, 0);
+        player.speed = 0;
+        player.Hp = 100_000;
+        enemy.target = player;
+        var ranged = (RangedHero)enemy;
+        ranged.Launch(ranged.CustomData.bulletPrefab);
+        var shot = EngineObject.FindObjectsOfType<SimpleBullet>().Single();
+        f.Host.RunFor(4f);
+        Assert.Empty(EngineObject.FindObjectsOfType<SimpleBullet>());
+        ranged.Launch(ranged.CustomData.bulletPrefab);
+        Assert.Same(shot, EngineObject.FindObjectsOfType<SimpleBullet>().Single());
+    }
 }

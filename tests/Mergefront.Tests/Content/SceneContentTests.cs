@@ -14,13 +14,19 @@ namespace Mergefront.Tests.Content;
 
 public sealed class SheetContentTests
 {
-    private const string Table = """
-        kind,level,hp,damage
-        melee,0,120,10
-        melee,1,264,22
-        ranged,0,72,15
-        ranged,1,158,33
-        """;
+    /// <summary>A playable table: every level of both kinds. Melee level l is on line 2 + l, ranged level l on line 12 + l.</summary>
+    internal static readonly string Table = "kind,level,hp,damage\n" + string.Join("\n",
+        new[] { ("melee", 120, 10), ("ranged", 72, 15) }.SelectMany(k => Enumerable.Range(0, SheetContent.LEVELS)
+            .Select(l => $"{k.Item1},{l},{k.Item2 * (l + 1)},{k.Item3 * (l + 1)}")));
+
+    /// <summary>The same table as a designer might leave it: notes, blank lines, CRLF, spaced header, rows in any order.</summary>
+    private static string MessyTable()
+    {
+        var rows = Table.Split('\n').Skip(1).Reverse();
+        return "# designer notes\r\nKind, Level, HP, Damage\r\n\r\n" + string.Join("\r\n", rows) + "\r\n";
+    }
+
+    public static TheoryData<string> Tables() => new() { Table, MessyTable() };
 
     [Fact]
     public void The_shipped_sheets_cover_levels_0_to_9_melee_sturdier_ranged_harder_hitting()
@@ -65,8 +71,7 @@ public sealed class SheetContentTests
     }
 
     [Theory]
-    [InlineData(Table)]
-    [InlineData("# designer notes\r\nKind, Level, HP, Damage\r\n\r\nranged,1,158,33\r\nmelee,1,264,22\r\nranged,0,72,15\r\nmelee,0,120,10\r\n")]
+    [MemberData(nameof(Tables))]
     public void Readable_to_stored_to_readable_gives_the_table_back_in_order(string csv)
     {
         string back = SheetTool.ToReadable(SheetTool.ToStored(csv));
@@ -98,28 +103,70 @@ public sealed class SheetContentTests
         Assert.DoesNotContain("\"120\"", shipped);
     }
 
-    [Theory]
-    [InlineData("level,kind,hp,damage\nmelee,0,1,1\n", "header")]
-    [InlineData("kind,level,hp,damage\nmelee,0,1\n", "Line 2: expected 4 values")]
-    [InlineData("kind,level,hp,damage\nmage,0,1,1\n", "Line 2: kind must be melee or ranged")]
-    [InlineData("kind,level,hp,damage\nmelee,0,lots,1\n", "Line 2: hp \"lots\"")]
-    [InlineData("kind,level,hp,damage\nmelee,0,1,99999999999\n", "Line 2: damage")]
-    [InlineData("kind,level,hp,damage\nmelee,-1,1,1\n", "Line 2: level must not be negative")]
-    [InlineData("kind,level,hp,damage\nmelee,3,1,1\nmelee,3,2,2\n", "level 3 twice")]
-    [InlineData("\n# nothing\n", "empty")]
-    public void A_broken_table_is_refused_with_the_line_at_fault(string csv, string message)
+    private static string Without(string row) => Table.Replace(row + "\n", "", StringComparison.Ordinal);
+
+    private static string Changed(string row, string to) => Table.Replace(row + "\n", to + "\n", StringComparison.Ordinal);
+
+    /// <summary>Tables the tool refuses, with the line-numbered message of each (several where several rows are wrong).</summary>
+    public static TheoryData<string, string[]> BrokenTables() => new()
     {
-        var e = Assert.Throws<FormatException>(() => SheetTool.ToStored(csv));
-        Assert.Contains(message, e.Message);
-    }
+        { "level,kind,hp,damage\nmelee,0,1,1\n", new[] { "Line 1: expected the header" } },
+        { "\n# nothing\n", new[] { "the table is empty" } },
+        { "kind,level,hp,damage\n", new[] { "there are no melee rows", "there are no ranged rows" } },
+        { "kind,level,hp,damage\n" + string.Join("\n", Table.Split('\n').Where(l => l.StartsWith("ranged", StringComparison.Ordinal))), new[] { "Line 11: there are no melee rows" } },
+        { Without("melee,4,600,50"), new[] { "melee level 4 is missing" } },
+        { Changed("melee,3,480,40", "melee,3,0,40"), new[] { "Line 5: melee level 3 has hp 0; it must be at least 1" } },
+        { Changed("ranged,2,216,45", "ranged,2,-156,45"), new[] { "Line 14: ranged level 2 has hp -156; it must be at least 1" } },
+        { Changed("melee,0,120,10", "melee,0,120,-10"), new[] { "Line 2: melee level 0 has damage -10; it must not be negative" } },
+        { Changed("melee,9,1200,100", "melee,2147483647,1200,100"), new[] { "Line 11: melee level 2147483647 is not a unit level (0-9)", "melee level 9 is missing" } },
+        { Changed("melee,3,480,40", "melee,3,480,40\nmelee,3,481,41"), new[] { "Line 6: melee level 3 is listed twice (first at Line 5)" } },
+        { Changed("melee,0,120,10", "melee,0,1"), new[] { "Line 2: expected 4 values", "melee level 0 is missing" } },
+        { Changed("melee,0,120,10", "mage,0,1,1"), new[] { "Line 2: kind must be melee or ranged", "melee level 0 is missing" } },
+        { Changed("melee,0,120,10", "melee,0,lots,1"), new[] { "Line 2: hp \"lots\"", "melee level 0 is missing" } },
+        { Changed("melee,0,120,10", "melee,0,1,99999999999"), new[] { "Line 2: damage \"99999999999\"", "melee level 0 is missing" } },
+        { Changed("melee,0,120,10", "melee,0,0,-1") + "\nranged,3,0,0", new[] { "Line 2: melee level 0 has hp 0", "Line 2: melee level 0 has damage -1", "Line 22: ranged level 3 is listed twice", "Line 22: ranged level 3 has hp 0" } },
+    };
 
     [Theory]
-    [InlineData("{\"MeleeDatas\":[{\"level\":0,\"hp\":120,\"damage\":10}]}")]
-    [InlineData("not json")]
-    [InlineData("{\"format\":\"obscured-1\",\"MeleeDatas\":[{\"level\":0,\"hp\":120}]}")]
-    public void Plain_or_damaged_stored_sheets_are_refused(string json)
+    [MemberData(nameof(BrokenTables))]
+    public void A_table_the_game_cannot_play_is_refused_with_the_lines_at_fault(string csv, string[] messages)
     {
-        Assert.Throws<FormatException>(() => SheetTool.ReadStored(json));
+        var e = Assert.Throws<SheetTableException>(() => SheetTool.ToStored(csv));
+        Assert.Equal(messages.Length, e.Problems.Count);
+        for (int i = 0; i < messages.Length; i++) Assert.Contains(messages[i], e.Problems[i], StringComparison.Ordinal);
+    }
+
+    private static string Stored(string rows) => "{\n  \"format\": \"obscured-1\",\n  \"MeleeDatas\": " + rows + "\n}";
+
+    /// <summary>Stored sheets that do not read: the line where each goes wrong.</summary>
+    public static TheoryData<string, string> BrokenStored() => new()
+    {
+        { "{\"MeleeDatas\":[{\"level\":0,\"hp\":120,\"damage\":10}]}", "Line 1: stored sheets must declare" },
+        { "not json", "Line 1: the stored sheets are not valid JSON" },
+        { Stored("[\n    {\"level\":0,\"hp\":120}\n  ]"), "Line 4: MeleeDatas[0] needs level, hp and damage" },
+        { Stored("[\n    {\"level\":0,\"hp\":1e30,\"damage\":10}\n  ]"), "Line 4: MeleeDatas[0] needs level, hp and damage as whole numbers in range" },
+        { Stored("{\"a\": 1}"), "Line 3: MeleeDatas must be a list of rows, not an object" },
+        { Stored("[\n    null\n  ]"), "Line 4: MeleeDatas[0] must be a row with level, hp and damage, not null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStored))]
+    public void Plain_or_damaged_stored_sheets_are_refused_with_the_line(string json, string message)
+    {
+        var e = Assert.Throws<SheetTableException>(() => SheetTool.ReadStored(json));
+        Assert.Contains(message, Assert.Single(e.Problems), StringComparison.Ordinal);
+        Assert.Throws<SheetTableException>(() => SheetTool.ToReadable(json));
+    }
+
+    [Fact]
+    public void Stored_sheets_that_read_but_cannot_be_played_are_not_shown_as_a_table()
+    {
+        string stored = SheetTool.Write(new SerializableSet { MeleeDatas = new[] { new MeleeDataSheet(0, 10, 1) }, RangedDatas = Array.Empty<RangedDataSheet>() });
+
+        var e = Assert.Throws<SheetTableException>(() => SheetTool.ToReadable(stored));
+
+        Assert.Contains(e.Problems, p => p.Contains("melee level 1 is missing", StringComparison.Ordinal));
+        Assert.Contains(e.Problems, p => p.Contains("there are no ranged rows", StringComparison.Ordinal));
     }
 }
 

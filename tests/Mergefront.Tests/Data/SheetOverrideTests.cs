@@ -41,40 +41,79 @@ public sealed class SheetOverrideTests : IDisposable
         Assert.Empty(store.Log.At(LogLevel.Error));
     }
 
+    /// <summary>JSON rows for every unit level: hp = <paramref name="hp"/> + level, damage = <paramref name="damage"/> + level.</summary>
+    private static string Rows(long hp, int damage) =>
+        "[" + string.Join(",", Enumerable.Range(0, UnitLevels.COUNT).Select(l => $"{{\"level\":{l},\"hp\":{hp + l},\"damage\":{damage + l}}}")) + "]";
+
+    private static Dictionary<int, (long, int)> Expected(long hp, int damage) =>
+        Enumerable.Range(0, UnitLevels.COUNT).ToDictionary(l => l, l => (hp + l, damage + l));
+
     [Fact]
     public void A_full_override_replaces_both_sheets()
     {
-        StoreOverride("{\"MeleeDatas\":[{\"level\":0,\"hp\":1200,\"damage\":90}],\"RangedDatas\":[{\"level\":0,\"hp\":800,\"damage\":70},{\"level\":1,\"hp\":900,\"damage\":75}]}");
+        StoreOverride("{\"MeleeDatas\":" + Rows(1200, 90) + ",\"RangedDatas\":" + Rows(800, 70) + "}");
         // The zero padding is part of what the reader must skip.
         Assert.EndsWith("\0", Security.Decrypt(PlayerPrefs.GetString(OverrideKey)));
 
         Deserializer.Deserialize(Asset());
 
-        Assert.Equal(new Dictionary<int, (long, int)> { [0] = (1200, 90) }, Melee());
-        Assert.Equal(new Dictionary<int, (long, int)> { [0] = (800, 70), [1] = (900, 75) }, Ranged());
+        Assert.Equal(Expected(1200, 90), Melee());
+        Assert.Equal(Expected(800, 70), Ranged());
+        Assert.Empty(store.Log.At(LogLevel.Error));
     }
 
     [Fact]
     public void An_override_without_ranged_rows_leaves_them_to_the_asset()
     {
-        StoreOverride("{\"MeleeDatas\":[{\"level\":0,\"hp\":1200,\"damage\":90}]}");
+        StoreOverride("{\"MeleeDatas\":" + Rows(1200, 90) + "}");
 
         Deserializer.Deserialize(Asset());
 
-        Assert.Equal(new Dictionary<int, (long, int)> { [0] = (1200, 90) }, Melee());
+        Assert.Equal(Expected(1200, 90), Melee());
         Assert.Equal(new Dictionary<int, (long, int)> { [0] = (50, 5), [1] = (150, 15) }, Ranged());
     }
 
     [Fact]
     public void An_override_written_with_the_sheet_rows_own_json_reads_back()
     {
-        var set = new SerializableSet { RangedDatas = new[] { new RangedDataSheet(0, 7, 3) } };
+        var set = new SerializableSet { RangedDatas = Enumerable.Range(0, UnitLevels.COUNT).Select(l => new RangedDataSheet(l, 7 + l, 3)).ToArray() };
         StoreOverride(JsonConvert.SerializeObject(set, new JsonSerializerSettings { NullValueHandling = NullValueHandling.Ignore }));
 
         Deserializer.Deserialize(Asset());
 
         Assert.Equal(3, Melee().Count);
-        Assert.Equal(new Dictionary<int, (long, int)> { [0] = (7, 3) }, Ranged());
+        Assert.Equal(Enumerable.Range(0, UnitLevels.COUNT).ToDictionary(l => l, l => (7L + l, 3)), Ranged());
+    }
+
+    /// <summary>Overrides that decrypt and parse but could not be played with, and the problem the log names.</summary>
+    public static TheoryData<string, string> UnusableOverrides()
+    {
+        string good = Rows(1200, 90);
+        return new TheoryData<string, string>
+        {
+            { "{\"MeleeDatas\":" + good.Replace("{\"level\":1,", "{\"level\":0,", StringComparison.Ordinal) + "}", "MeleeDatas[1]: melee level 0 is listed twice" },
+            { "{\"MeleeDatas\":" + good.Replace("[", "[null,", StringComparison.Ordinal) + "}", "MeleeDatas[0]: the melee row is empty" },
+            { "{\"MeleeDatas\":" + good.Replace("{\"level\":4,\"hp\":1204,\"damage\":94},", "", StringComparison.Ordinal) + "}", "MeleeDatas: melee level 4 is missing" },
+            { "{\"RangedDatas\":" + good.Replace("\"hp\":1203", "\"hp\":0", StringComparison.Ordinal) + "}", "RangedDatas[3]: ranged level 3 has hp 0" },
+            { "{\"RangedDatas\":" + good.Replace("\"hp\":1203", "\"hp\":-156", StringComparison.Ordinal) + "}", "ranged level 3 has hp -156" },
+            { "{\"MeleeDatas\":" + good.Replace("\"damage\":92", "\"damage\":-10", StringComparison.Ordinal) + "}", "MeleeDatas[2]: melee level 2 has damage -10" },
+            { "{\"MeleeDatas\":" + good.Replace("{\"level\":9,", "{\"level\":2147483647,", StringComparison.Ordinal) + "}", "melee level 2147483647 is not a unit level" },
+            { "{\"MeleeDatas\":[]}", "there are no melee rows" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableOverrides))]
+    public void An_override_that_reads_but_cannot_be_played_is_logged_and_the_asset_used(string json, string problem)
+    {
+        StoreOverride(json);
+        store.ExpectError(problem);
+
+        Deserializer.Deserialize(Asset());
+
+        Assert.Contains(problem, Assert.Single(store.Log.At(LogLevel.Error)).Message, StringComparison.Ordinal);
+        Assert.Equal(new Dictionary<int, (long, int)> { [0] = (100, 10), [1] = (200, 20), [2] = (300, 30) }, Melee());
+        Assert.Equal(new Dictionary<int, (long, int)> { [0] = (50, 5), [1] = (150, 15) }, Ranged());
     }
 
     public static TheoryData<string, string> BadOverrides()

@@ -1,3 +1,4 @@
+using Mergefront.Board;
 using Mergefront.Devtools;
 using Mergefront.Devtools.Strategies;
 
@@ -78,5 +79,19 @@ public sealed class BalanceLabTests
         var other = new LabRun(new LabJob(PlayStrategy.MERGE_FIRST, 1), new[] { Level(1, true), Level(2, !otherStrategyLosesToo), Level(3, true) }, null);
         var report = new LabReport(3, 3, new[] { scripted, other }, TimeSpan.Zero);
         Assert.Equal(!isWall, report.Rules()[3].Held);
+    }
+
+    [Fact]
+    public void Only_a_level_that_never_ends_counts_as_stuck()
+    {
+        var stuck = new LabRun(new LabJob(PlayStrategy.SCRIPTED, 1), Array.Empty<LevelRecord>(), BalanceRun.Stuck(13, GameStage.Fight));
+        var lost = new LabRun(new LabJob(PlayStrategy.MERGE_FIRST, 1), Array.Empty<LevelRecord>(), "level 13 was not won in 10 tries");
+        var done = new LabRun(new LabJob(PlayStrategy.MERGE_FIRST, 2), Array.Empty<LevelRecord>(), null);
+
+        var report = new LabReport(40, 10, new[] { stuck, lost, done }, TimeSpan.Zero);
+
+        Assert.Equal(new[] { stuck }, report.StuckRuns);
+        Assert.Equal("level 13 stuck in Fight for 300 s", stuck.Stopped);
+        Assert.True(BalanceRun.IsStuck(LabWire.End(stuck.Stopped).Split(' ', 2)[1]));
     }
 }

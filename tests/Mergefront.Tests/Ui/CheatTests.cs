@@ -14,6 +14,9 @@ public sealed class CheatTests : IDisposable
         d.coin = 700;
     });
 
+    // The panel is for testers: the program switches it on with --cheats.
+    public CheatTests() => CheatPopup.SwitchedOn = true;
+
     public void Dispose() => s.Dispose();
 
     private CheatPopup Cheat => s.Popups.Cheat;

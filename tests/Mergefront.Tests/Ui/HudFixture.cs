@@ -19,22 +19,46 @@ public sealed class FakeAds : IAdRequests
     public int Interstitials;
     public readonly List<Action> Pending = new();
 
+    /// <summary>A video shown and not yet closed covers the screen.</summary>
+    public bool Showing;
+
+    public bool VideoOnScreen => Showing;
+
     public bool ShowRewardedAd(Action onComplete)
     {
         RewardedRequests++;
         if (!Ready) return false;
         Pending.Add(onComplete);
+        Showing = true;
         return true;
     }
 
     public void ShowInterstitial() => Interstitials++;
 
-    /// <summary>The player watched every video shown so far to the end.</summary>
+    /// <summary>The player watched every video shown so far to the end and closed it.</summary>
     public void CompleteAll()
     {
         var done = Pending.ToArray();
         Pending.Clear();
+        Showing = false;
         foreach (var a in done) a();
+        AdRequests.VideoClosed(true);
+    }
+
+    /// <summary>The video pays at its end while it still covers the screen (its close button comes after).</summary>
+    public void EarnWhileShowing()
+    {
+        var done = Pending.ToArray();
+        Pending.Clear();
+        foreach (var a in done) a();
+    }
+
+    /// <summary>The player closes the video; before its end nothing was earned.</summary>
+    public void Close(bool earned)
+    {
+        Pending.Clear();
+        Showing = false;
+        AdRequests.VideoClosed(earned);
     }
 }
 

@@ -119,7 +119,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void A_full_board_whose_lowest_level_is_the_other_kind_makes_the_click_do_nothing()
+    public void A_full_board_whose_lowest_level_is_the_other_kind_makes_the_click_change_nothing_and_say_why()
     {
         var units = HudFixture.FullBoard(MonsterType.Melee, 2, (5, MonsterType.Ranged, 1));
         Start(5, units);
@@ -132,7 +132,8 @@ public sealed class HudTests : IDisposable
         f.Host.Click(group.mainButton!);
 
         Assert.Equal(0, f.Ads.RewardedRequests);
-        Assert.False(f.Ui.toastText!.GameObject.ActiveSelf);
+        Assert.True(f.Ui.toastText!.GameObject.ActiveSelf);
+        Assert.Equal(Mergefront.UI.UIManager.NO_MELEE_TO_UPGRADE, f.Ui.toastText.Content);
         Assert.Equal(5, UserData.Load().coin);
         Assert.All(UserData.Load().units, u => Assert.Equal(u.type == MonsterType.Ranged ? 1 : 2, u.level));
     }

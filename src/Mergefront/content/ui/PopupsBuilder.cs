@@ -23,6 +23,11 @@ public sealed class PopupSet
 
     /// <summary>The container of the cards and settings buttons on the HUD.</summary>
     public required GameObject HudButtons { get; init; }
+
+    /// <summary>The question the back key asks when no popup is open.</summary>
+    public required QuitPopup Quit { get; init; }
+
+    public required BackKey Back { get; init; }
 }
 
 /// <summary>
@@ -33,6 +38,7 @@ public static class PopupsBuilder
 {
     private static readonly Vector2 NewUnitSize = new(900f, 1540f);
     private static readonly Vector2 RewardSize = new(860f, 1040f);
+    private static readonly Vector2 QuitSize = new(800f, 640f);
     private static readonly Color CoinGold = Color.FromHex("#FFE27A");
 
     /// <summary>
@@ -52,12 +58,17 @@ public static class PopupsBuilder
         var newUnit = BuildNewUnitPopup(popups, preview);
         var batty = BuildBattyReward(hud, popups, worldCamera);
         var offline = BuildOfflineReward(popups);
+        var quit = BuildQuitPopup(popups);
         var cheat = CheatBuilder.BuildCheatCanvas(gameUI);
         // Built last so it lies first: the HUD buttons under the bonus's tap target.
         var buttons = CardsBuilder.BuildHudButtons(hud, cards, settings);
+        var back = new GameObject("BackKey").AddComponent<BackKey>();
+        back.quitPopup = quit;
+        back.cheatPopup = cheat;
         return new PopupSet
         {
             NewUnit = newUnit, Offline = offline, Batty = batty, Cards = cards, Settings = settings, Cheat = cheat, HudButtons = buttons,
+            Quit = quit, Back = back,
         };
     }
 
@@ -90,6 +101,25 @@ public static class PopupsBuilder
         var video = PopupKit.Button(frame, "VideoButton", new Vector2(0f, -575f), new Vector2(640f, 190f), PopupKit.OrangeButton,
             controller.OnShowVideoClick);
         controller.rewardNumber = VideoCaption(video.Transform, "5x", 0f);
+        PopupKit.CloseButton(frame, new Vector2(-30f, -30f), new Vector2(1f, 1f), controller.Hide);
+        return controller;
+    }
+
+    /// <summary>The quit question: quit, or stay (the close button and the back key stay too).</summary>
+    public static QuitPopup BuildQuitPopup(Transform canvas)
+    {
+        var (root, popup, frame) = PopupKit.PopupShell(canvas, "QuitPopup", QuitSize);
+        var controller = root.AddComponent<QuitPopup>();
+        controller.popup = popup;
+        PopupKit.Panel(frame, PopupKit.PanelStyle);
+        PopupKit.Title(frame, "QUIT?", 520f);
+        var note = PopupKit.Label(frame, "Message", "Leave the game? Your army and coins are saved.", 48f, new Vector2(0f, 90f),
+            new Vector2(640f, 150f));
+        note.Wrap = true;
+        PopupKit.Button(frame, "StayButton", new Vector2(-170f, -150f), new Vector2(300f, 160f), PopupKit.GreenButton, controller.Hide,
+            "STAY", 64f);
+        PopupKit.Button(frame, "QuitButton", new Vector2(170f, -150f), new Vector2(300f, 160f), PopupKit.GreyButton, controller.Quit,
+            "QUIT", 64f);
         PopupKit.CloseButton(frame, new Vector2(-30f, -30f), new Vector2(1f, 1f), controller.Hide);
         return controller;
     }

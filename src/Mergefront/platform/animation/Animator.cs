@@ -190,7 +190,11 @@ public sealed partial class Animator : Component
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        // A copy plays on its own: nothing of the original's runtime is shared.
+        // A copy plays on its own: nothing of the original's runtime is shared (and the original's bones
+        // stay bound to the original).
+        bones = null;
+        bindings = null;
+        posed = false;
         inSystem = false;
         system = null;
         warnedNoController = false;

@@ -46,7 +46,7 @@ public sealed partial class Animator
         stateTime = from + deltaTime * rate;
         fresh = false;
 
-        ApplyBones(state);
+        Pose(state);
         FireEvents(state, from, stateTime, includeStart, mark);
         if (serial != mark || !Live) return;
         CallBehaviours(state, BehaviourCall.Update);

@@ -17,6 +17,9 @@ public sealed partial class Animator
     private Binding[][]? bindings;
     private bool posed;
 
+    // While nothing draws, a frame's pose is written only when something reads one of the bones.
+    internal bool poseStale;
+
     /// <summary>Resolves every track of every state to this model's bones and records their rest pose.</summary>
     private void BindBones()
     {
@@ -46,6 +49,7 @@ public sealed partial class Animator
                 {
                     b = found.Count;
                     index.Add((t, track.Property), b);
+                    t.posedBy = this;
                     found.Add(new Bone
                     {
                         Transform = t,
@@ -60,6 +64,28 @@ public sealed partial class Animator
         }
         bones = found.ToArray();
         posed = true;
+    }
+
+    /// <summary>This frame's pose: written now, or when a bone is first read if nothing draws.</summary>
+    private void Pose(AnimatorState state)
+    {
+        if (!Engine.Current.SkipsPresentation)
+        {
+            ApplyBones(state);
+            return;
+        }
+        if (bindings![state.Index].Length == 0) return;
+        poseStale = true;
+        // Every bone lies below this object: a read of any of them passes a stale matrix and poses first.
+        Transform.MarkDirty();
+    }
+
+    /// <summary>Writes the pose that the last update left pending; a bone's transform asks for it when read.</summary>
+    internal void FlushPose()
+    {
+        if (!poseStale) return;
+        poseStale = false;
+        if (current is not null && bindings is not null && !destroyed) ApplyBones(current);
     }
 
     private void ApplyBones(AnimatorState state)
@@ -119,6 +145,8 @@ public sealed partial class Animator
     /// <summary>Puts the bones that <paramref name="state"/>'s clip moves back to rest, so the next state starts clean.</summary>
     private void RestoreBones(AnimatorState state)
     {
+        // The pending pose was the state's own; back at rest, nothing of it remains to be written.
+        poseStale = false;
         if (!posed || bindings is null) return;
         var list = bindings[state.Index];
         for (int i = 0; i < list.Length; i++) WriteRest(ref bones![list[i].Bone]);
@@ -126,12 +154,21 @@ public sealed partial class Animator
 
     private void RestoreAllBones()
     {
+        poseStale = false;
         if (!posed || bones is null) return;
         for (int i = 0; i < bones.Length; i++) WriteRest(ref bones[i]);
     }
 
     private void ClearBones()
     {
+        poseStale = false;
+        if (bones is not null)
+        {
+            foreach (var b in bones)
+            {
+                if (b.Transform.posedBy == this) b.Transform.posedBy = null;
+            }
+        }
         bones = null;
         bindings = null;
         posed = false;

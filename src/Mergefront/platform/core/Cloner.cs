@@ -28,7 +28,10 @@ internal static class Cloner
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
 
         GameObject copy;
-        using (engine.SuspendLifecycle())
+        // Nothing outside the copy changes while it is made, so only the copy needs waking afterwards,
+        // not the whole scene.
+        engine.HoldLifecycle();
+        try
         {
             copy = CloneTree(srcRoot, parent, map);
             foreach (var pair in map)
@@ -38,7 +41,11 @@ internal static class Cloner
             if (position is { } p) copy.Transform.Position = p;
             if (rotation is { } r) copy.Transform.Rotation = r;
         }
-        // Waking happens outside the suspension so that a copy made during a scene build still waits for it.
+        finally
+        {
+            engine.ReleaseLifecycle();
+        }
+        // Waking happens outside the hold so that a copy made during a scene build still waits for it.
         if (!engine.LifecycleSuspended && copy.ActiveInHierarchy) engine.ActivateTree(copy.Transform);
         return (T)map[original];
     }

@@ -39,6 +39,7 @@ public sealed partial class Engine
     private readonly List<GameObject> persistentRoots = new();
     private double lastClock;
     private bool listsDirty;
+    private int deadComponents;
     private string? pendingSceneLoad;
     private int suspendDepth;
 
@@ -71,6 +72,13 @@ public sealed partial class Engine
     public Scene ActiveScene { get; private set; }
 
     public bool LifecycleSuspended => suspendDepth > 0;
+
+    /// <summary>
+    /// True when nothing draws this engine's frames (a fight simulated headless, the balance run): particle
+    /// effects then keep only their timing, not their particles, and models are posed only at the moments the
+    /// game reads them. Nothing the game decides depends on what is skipped.
+    /// </summary>
+    public bool SkipsPresentation { get; set; }
 
     public int RoutineCount => routines.Count;
 
@@ -300,7 +308,9 @@ public sealed partial class Engine
             destroyQueue.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        if (listsDirty) Compact();
+        // Destroyed entries are skipped wherever the lists are read; sweeping them out costs a pass over every
+        // component, so it waits until they are a noticeable share.
+        if (listsDirty && deadComponents * 8 >= allComponents.Count) Compact();
         if (pendingSceneLoad is { } name)
         {
             pendingSceneLoad = null;
@@ -316,6 +326,7 @@ public sealed partial class Engine
         fixedList.RemoveAll(static c => c.destroyed);
         lateList.RemoveAll(static c => c.destroyed);
         listsDirty = false;
+        deadComponents = 0;
     }
 
     // ----- systems -----

@@ -227,6 +227,7 @@ public sealed partial class Engine
         }
         c.EngineDestroy();
         c.destroyed = true;
+        deadComponents++;
     }
 
     internal void MarkPersistent(GameObject go)
@@ -304,6 +305,14 @@ public sealed partial class Engine
         suspendDepth++;
         return new Resume(this);
     }
+
+    /// <summary>
+    /// Pauses Awake/OnEnable like <see cref="SuspendLifecycle"/>, but ending it wakes nothing: the caller wakes
+    /// what it made itself. For work that creates objects in one place only (a copy of a template).
+    /// </summary>
+    internal void HoldLifecycle() => suspendDepth++;
+
+    internal void ReleaseLifecycle() => suspendDepth--;
 
     private sealed class Resume : IDisposable
     {

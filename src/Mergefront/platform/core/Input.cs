@@ -227,13 +227,36 @@ public static class RandomGen
 
     static RandomGen() => StateRegistry.Run(typeof(RandomGen), () => rng = new Random());
 
-    public static void Seed(int seed) => rng = new Random(seed);
+    /// <summary>Seeds the game's numbers and, apart from them, the particle effects' own (<see cref="ParticleRandom"/>).</summary>
+    public static void Seed(int seed)
+    {
+        rng = new Random(seed);
+        ParticleRandom.Seed(seed);
+    }
 
     /// <summary>An integer in [min, max).</summary>
     public static int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
 
     /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
+
+    public static float Value => (float)rng.NextDouble();
+}
+
+/// <summary>
+/// The particle effects' own random numbers. Kept apart from <see cref="RandomGen"/> so that how many particles
+/// are born (or whether they are simulated at all) never changes the numbers the game itself draws.
+/// </summary>
+public static class ParticleRandom
+{
+    [RunState]
+    private static Random rng = new();
+
+    static ParticleRandom() => StateRegistry.Run(typeof(ParticleRandom), () => rng = new Random());
+
+    public static void Seed(int seed) => rng = new Random(unchecked(seed * 31 + 7));
+
     public static float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
 
     public static float Value => (float)rng.NextDouble();

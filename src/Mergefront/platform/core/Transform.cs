@@ -14,6 +14,15 @@ public class Transform : Component
     private Matrix4x4 world = Matrix4x4.Identity;
     private bool worldDirty = true;
 
+    // The animator that poses this bone; while nothing draws it writes a pose only when the bone is read.
+    internal Animator? posedBy;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Posed()
+    {
+        if (posedBy is { poseStale: true } a) a.FlushPose();
+    }
+
     public Transform? Parent => parent;
 
     public int ChildCount => children.Count;
@@ -22,7 +31,11 @@ public class Transform : Component
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get
+        {
+            Posed();
+            return localPosition;
+        }
         set
         {
             localPosition = value;
@@ -32,7 +45,11 @@ public class Transform : Component
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
+        get
+        {
+            Posed();
+            return localRotation;
+        }
         set
         {
             localRotation = Quaternion.Normalize(value);
@@ -42,7 +59,11 @@ public class Transform : Component
 
     public Vector3 LocalScale
     {
-        get => localScale;
+        get
+        {
+            Posed();
+            return localScale;
+        }
         set
         {
             localScale = value;
@@ -52,7 +73,7 @@ public class Transform : Component
 
     public Vector3 LocalEulerAngles
     {
-        get => Platform.Rotation.ToEuler(localRotation);
+        get => Platform.Rotation.ToEuler(LocalRotation);
         set => LocalRotation = Platform.Rotation.Euler(value);
     }
 
@@ -61,6 +82,7 @@ public class Transform : Component
     {
         get
         {
+            Posed();
             if (worldDirty)
             {
                 Matrix4x4 local = ComputeLocalMatrix();
@@ -88,7 +110,11 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : parent.Rotation * localRotation;
+        get
+        {
+            Posed();
+            return parent is null ? localRotation : parent.Rotation * localRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -99,7 +125,14 @@ public class Transform : Component
     }
 
     /// <summary>Approximate world scale (exact without rotated non-uniform parents).</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Posed();
+            return parent is null ? localScale : parent.LossyScale * localScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -129,7 +162,7 @@ public class Transform : Component
 
     public void Translate(Vector3 delta) => Position += delta;
 
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Platform.Rotation.Euler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = LocalRotation * Platform.Rotation.Euler(eulerDegrees);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -290,10 +323,14 @@ public class Transform : Component
     private Vector3 ToParentSpace(Vector3 worldPoint) =>
         Vector3.Transform(worldPoint, parent!.WorldToLocal) - LocalOrigin();
 
-    /// <summary>Marks this subtree's world matrices stale.</summary>
+    /// <summary>
+    /// Marks this subtree's world matrices stale. A stale transform never has a fresh descendant (reading a
+    /// world matrix freshens every ancestor first, and marking always reaches the whole subtree), so a
+    /// transform that is stale already has nothing below it to mark.
+    /// </summary>
     protected internal void MarkDirty()
     {
-        if (worldDirty && children.Count == 0) return;
+        if (worldDirty) return;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
@@ -301,6 +338,7 @@ public class Transform : Component
     /// <summary>Copies the local pose (and subclass values) of another transform; used by Instantiate.</summary>
     internal virtual void CopyValuesFrom(Transform src)
     {
+        src.Posed();
         localPosition = src.localPosition;
         localRotation = src.localRotation;
         localScale = src.localScale;

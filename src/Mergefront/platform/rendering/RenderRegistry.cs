@@ -7,40 +7,35 @@ namespace Mergefront.Platform;
 /// </summary>
 public sealed class RenderRegistry : EngineSystem
 {
-    private readonly List<Camera> cameras = new();
-    private readonly List<MeshRenderer> renderers = new();
-    private readonly List<Light> lights = new();
-    private readonly List<Outline> outlines = new();
+    private readonly RegistryList<Camera> cameras = new();
+    private readonly RegistryList<MeshRenderer> renderers = new();
+    private readonly RegistryList<Light> lights = new();
+    private readonly RegistryList<Outline> outlines = new();
 
     /// <summary>The registry of the running engine.</summary>
     public static RenderRegistry Current => Engine.Current.GetSystem<RenderRegistry>();
 
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Camera> Cameras => cameras.Items;
 
-    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<MeshRenderer> Renderers => renderers.Items;
 
-    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<Light> Lights => lights.Items;
 
-    public IReadOnlyList<Outline> Outlines => outlines;
+    public IReadOnlyList<Outline> Outlines => outlines.Items;
 
-    internal void Add(Camera c) => AddOnce(cameras, c);
+    internal void Add(Camera c) => cameras.Add(c);
 
     internal void Remove(Camera c) => cameras.Remove(c);
 
-    internal void Add(MeshRenderer r) => AddOnce(renderers, r);
+    internal void Add(MeshRenderer r) => renderers.Add(r);
 
     internal void Remove(MeshRenderer r) => renderers.Remove(r);
 
-    internal void Add(Light l) => AddOnce(lights, l);
+    internal void Add(Light l) => lights.Add(l);
 
     internal void Remove(Light l) => lights.Remove(l);
 
-    internal void Add(Outline o) => AddOnce(outlines, o);
+    internal void Add(Outline o) => outlines.Add(o);
 
     internal void Remove(Outline o) => outlines.Remove(o);
-
-    private static void AddOnce<T>(List<T> list, T item) where T : class
-    {
-        if (!list.Contains(item)) list.Add(item);
-    }
 }

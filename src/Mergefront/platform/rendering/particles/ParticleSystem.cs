@@ -18,6 +18,9 @@ public sealed class ParticleSystem : Behaviour
     private float delayLeft;
     private float rateCarry;
 
+    // While nothing draws, particles are not made at all: this is how long the last one would still live.
+    private float unseenLife;
+
     // ----- main -----
 
     /// <summary>Length of one emission cycle in seconds.</summary>
@@ -104,11 +107,11 @@ public sealed class ParticleSystem : Behaviour
     /// </summary>
     public bool IsEffectAlive(bool withChildren = true)
     {
-        if (emitting || count > 0) return true;
+        if (emitting || count > 0 || unseenLife > 0f) return true;
         if (!withChildren) return false;
         foreach (var ps in GetComponentsInChildren<ParticleSystem>())
         {
-            if (ps != this && (ps.emitting || ps.count > 0)) return true;
+            if (ps != this && (ps.emitting || ps.count > 0 || ps.unseenLife > 0f)) return true;
         }
         return false;
     }
@@ -139,7 +142,11 @@ public sealed class ParticleSystem : Behaviour
         }
         playing = false;
         emitting = false;
-        if (clear) count = 0;
+        if (clear)
+        {
+            count = 0;
+            unseenLife = 0f;
+        }
     }
 
     /// <summary>Removes every live particle.</summary>
@@ -147,15 +154,21 @@ public sealed class ParticleSystem : Behaviour
     {
         if (withChildren)
         {
-            foreach (var ps in GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.count = 0;
+            foreach (var ps in GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.Clear(false);
             return;
         }
         count = 0;
+        unseenLife = 0f;
     }
 
     /// <summary>Gives birth to <paramref name="n"/> particles now, playing or not.</summary>
     public void Emit(int n)
     {
+        if (Engine.Current.SkipsPresentation)
+        {
+            if (n > 0 && MaxParticles > 0) unseenLife = MathF.Max(unseenLife, MathF.Max(StartLifetime.Min, StartLifetime.Max));
+            return;
+        }
         for (int i = 0; i < n; i++)
         {
             if (!Spawn()) break;
@@ -167,6 +180,7 @@ public sealed class ParticleSystem : Behaviour
     {
         if (dt < 0f) dt = 0f;
         Age(dt);
+        if (unseenLife > 0f) unseenLife = MathF.Max(0f, unseenLife - dt);
         if (emitting)
         {
             float run = dt;
@@ -178,7 +192,7 @@ public sealed class ParticleSystem : Behaviour
             }
             if (delayLeft <= 0f) EmitFor(run);
         }
-        if (playing && !emitting && count == 0) playing = false;
+        if (playing && !emitting && count == 0 && unseenLife <= 0f) playing = false;
     }
 
     private void EmitFor(float dt)
@@ -301,25 +315,25 @@ public sealed class ParticleSystem : Behaviour
             {
                 dir = RandomDirection();
                 if (Shape == ParticleShape.Hemisphere) dir.Y = MathF.Abs(dir.Y);
-                float d = EmitFromShell ? r : r * MathF.Cbrt(RandomGen.Value);
+                float d = EmitFromShell ? r : r * MathF.Cbrt(ParticleRandom.Value);
                 pos = dir * d;
                 return;
             }
             case ParticleShape.Cone:
             {
-                float angle = RandomGen.Value * MathF.PI * 2f;
-                float f = EmitFromShell ? 1f : MathF.Sqrt(RandomGen.Value);
+                float angle = ParticleRandom.Value * MathF.PI * 2f;
+                float f = EmitFromShell ? 1f : MathF.Sqrt(ParticleRandom.Value);
                 var radial = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
                 pos = radial * (r * f);
                 // Particles lean out as far as they start from the centre, as out of a nozzle.
-                float tilt = Math.Clamp(ConeAngle, 0f, 90f) * Mathf.Deg2Rad * (r > 0f ? f : RandomGen.Value);
+                float tilt = Math.Clamp(ConeAngle, 0f, 90f) * Mathf.Deg2Rad * (r > 0f ? f : ParticleRandom.Value);
                 dir = Vector3.Normalize(Vector3.UnitY * MathF.Cos(tilt) + radial * MathF.Sin(tilt));
                 return;
             }
             case ParticleShape.Circle:
             {
-                float angle = RandomGen.Value * MathF.PI * 2f;
-                float f = EmitFromShell ? 1f : MathF.Sqrt(RandomGen.Value);
+                float angle = ParticleRandom.Value * MathF.PI * 2f;
+                float f = EmitFromShell ? 1f : MathF.Sqrt(ParticleRandom.Value);
                 dir = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
                 pos = dir * (r * f);
                 return;
@@ -334,8 +348,8 @@ public sealed class ParticleSystem : Behaviour
     private static Vector3 RandomDirection()
     {
         // Uniform on the sphere: height uniform in [-1, 1], angle uniform around.
-        float y = RandomGen.Value * 2f - 1f;
-        float angle = RandomGen.Value * MathF.PI * 2f;
+        float y = ParticleRandom.Value * 2f - 1f;
+        float angle = ParticleRandom.Value * MathF.PI * 2f;
         float s = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
         return new Vector3(s * MathF.Cos(angle), y, s * MathF.Sin(angle));
     }
@@ -350,6 +364,7 @@ public sealed class ParticleSystem : Behaviour
         if (PlayOnAwake)
         {
             count = 0;
+            unseenLife = 0f;
             playing = false;
             Play(false);
         }
@@ -361,6 +376,7 @@ public sealed class ParticleSystem : Behaviour
         playing = false;
         emitting = false;
         count = 0;
+        unseenLife = 0f;
     }
 
     internal override void EngineDestroy() => ParticleSimulation.Current.Remove(this);
@@ -371,6 +387,7 @@ public sealed class ParticleSystem : Behaviour
         // A copy starts with no particles of its own rather than sharing the original's buffer.
         particles = null;
         count = 0;
+        unseenLife = 0f;
         playing = false;
         emitting = false;
         cycleTime = 0f;

@@ -46,7 +46,14 @@ public sealed class ObjectPool
     /// A copy of <paramref name="template"/> at a world position and rotation, switched on. An idle copy of
     /// the same template is reused before a new one is made.
     /// </summary>
-    public GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation)
+    public GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation) =>
+        Spawn(template, position, rotation, returnsByItself: true);
+
+    /// <summary>
+    /// As <see cref="Spawn(GameObject, Vector3, Quaternion)"/>; with <paramref name="returnsByItself"/> false the
+    /// copy stays out until it is handed back with <see cref="Despawn"/> (projectiles end when their flight does).
+    /// </summary>
+    public GameObject Spawn(GameObject template, Vector3 position, Quaternion rotation, bool returnsByItself)
     {
         ArgumentNullException.ThrowIfNull(template);
         GameObject? copy = null;
@@ -78,6 +85,7 @@ public sealed class ObjectPool
         copy.Transform.SetPositionAndRotation(position, rotation);
         var effect = copy.GetComponent<PooledEffect>()!;
         effect.pool = this;
+        effect.ReturnsByItself = returnsByItself;
         // Switching on restarts the copy's particle systems and its lifetime count.
         copy.SetActive(false);
         copy.SetActive(true);
@@ -86,6 +94,9 @@ public sealed class ObjectPool
 
     public T Spawn<T>(T template, Vector3 position, Quaternion rotation) where T : Component =>
         Spawn(template.GameObject, position, rotation).GetComponent<T>()!;
+
+    public T Spawn<T>(T template, Vector3 position, Quaternion rotation, bool returnsByItself) where T : Component =>
+        Spawn(template.GameObject, position, rotation, returnsByItself).GetComponent<T>()!;
 
     /// <summary>Puts a copy back, switched off. An object that is not this pool's copy is destroyed instead.</summary>
     public void Despawn(GameObject copy)

@@ -10,21 +10,41 @@ public sealed class PooledEffect : Behaviour
     internal ObjectPool? pool;
     private ParticleSystem[] systems = Array.Empty<ParticleSystem>();
     private float age;
+    private bool systemsFound;
 
     /// <summary>Seconds after which the copy goes back whatever its particles do.</summary>
     public float MaxLifetime { get; set; } = 5f;
+
+    /// <summary>False for copies that their owner hands back (<see cref="ReturnToPool"/>): no time limit, no particle watch.</summary>
+    public bool ReturnsByItself { get; set; } = true;
+
+    /// <summary>True while the copy is out of its pool.</summary>
+    public bool IsOut => pool is not null && pool.IsSpawned(GameObject);
+
+    /// <summary>Hands the copy back to its pool now; false when it has none (then the caller destroys it).</summary>
+    public bool ReturnToPool()
+    {
+        if (pool is null) return false;
+        pool.Despawn(GameObject);
+        return true;
+    }
 
     public float Age => age;
 
     protected override void OnEnable()
     {
         age = 0f;
-        systems = GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToArray();
+        // A reused copy has the same parts as before: look them up once.
+        if (!systemsFound)
+        {
+            systems = GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToArray();
+            systemsFound = true;
+        }
     }
 
     protected override void Update()
     {
-        if (pool is null) return;
+        if (pool is null || !ReturnsByItself) return;
         age += Time.DeltaTime;
         if (age >= MaxLifetime || (systems.Length > 0 && !AnyAlive()))
         {
@@ -48,5 +68,6 @@ public sealed class PooledEffect : Behaviour
         pool = null;
         age = 0f;
         systems = Array.Empty<ParticleSystem>();
+        systemsFound = false;
     }
 }

@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content;
+using Mergefront.Platform;
+using Quorvel;
+
+namespace Mergefront.Bench;
+
+/// <summary>
+/// A real 15 against 15 fight in the game scene, not drawn, from the fight button to the decision: game
+/// seconds simulated per wall-clock second (the baseline is real time, 1×). "Warm" is the median of several
+/// fights after a few unmeasured ones; "fresh" is the first fight of a new process (JIT included), run as
+/// a child process. Garbage is counted on this thread over the middle of a warm fight.
+/// </summary>
+public sealed class HeadlessFightBench : IBenchmark
+{
+    public const string FreshFlag = "--fresh-fight";
+
+    public string Name => "headless-fight";
+
+    public void Run()
+    {
+        var fresh = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            if (RunFreshChild() is { } f) fresh.Add(f);
+        }
+        // Warm: long enough for the tiered JIT to settle on its optimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 4) OneFight(out _, out _, out _);
+        var speeds = new List<double>();
+        var garbage = new List<double>();
+        int steps = 0;
+        string winner = "";
+        for (int i = 0; i < 7; i++)
+        {
+            speeds.Add(OneFight(out double bytes, out steps, out winner));
+            Console.WriteLine($"  fight {i}: {speeds[^1]:0}x, GC pause {LastGcPause.TotalMilliseconds:0.0} ms in {LastGcCount} collections ({LastGen2Count} full)");
+            garbage.Add(bytes);
+        }
+        Console.WriteLine($"15 v 15 fight, headless, {steps} frames of 1/60 s ({steps / 60.0:0.0} s of game time), {winner}");
+        Console.WriteLine($"warm:  {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}), {Measure.Time(steps / 60.0 / Median(speeds) / steps)} a frame");
+        if (fresh.Count > 0) Console.WriteLine($"fresh process, first fight: {Median(fresh):0}x real time (median of {fresh.Count}; {fresh.Min():0}-{fresh.Max():0})");
+        Console.WriteLine($"garbage per steady fight frame: {Median(garbage):0} B (median; {garbage.Min():0}-{garbage.Max():0})");
+    }
+
+    /// <summary>The child's side: one fight in this fresh process, its speed on stdout.</summary>
+    public static int RunFresh()
+    {
+        double speed = OneFight(out _, out _, out _);
+        Console.WriteLine(speed.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static double? RunFreshChild()
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        string self = typeof(HeadlessFightBench).Assembly.Location;
+        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Mergefront.Bench", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(self);
+        psi.ArgumentList.Add(FreshFlag);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string last = output.Trim().Split('\n').Last().Trim();
+        return double.TryParse(last, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : null;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var s = values.OrderBy(v => v).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    public static TimeSpan LastGcPause;
+    public static int LastGcCount;
+    public static int LastGen2Count;
+
+    /// <summary>Game time per wall time of one fight; garbage per frame over its middle half.</summary>
+    public static double OneFight(out double bytesPerFrame, out int frames, out string outcome)
+    {
+        using var host = new HeadlessHost();
+        var gm = SetUpFight(host);
+        var pauseBefore = GC.GetTotalPauseDuration();
+        int gcBefore = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
+        var wall = Stopwatch.StartNew();
+        frames = 0;
+        long garbageStart = 0, garbageEnd = 0;
+        int measuredFrom = 0, measuredTo = 0;
+        while (gm.Stage == GameStage.Fight && frames < 60 * 600)
+        {
+            host.Step();
+            frames++;
+            // The middle of the fight: every unit fights, none is being created.
+            if (frames == 120)
+            {
+                garbageStart = GC.GetAllocatedBytesForCurrentThread();
+                measuredFrom = frames;
+            }
+            if (frames == 600)
+            {
+                garbageEnd = GC.GetAllocatedBytesForCurrentThread();
+                measuredTo = frames;
+            }
+        }
+        wall.Stop();
+        LastGcPause = GC.GetTotalPauseDuration() - pauseBefore;
+        LastGcCount = GC.CollectionCount(0) - gcBefore;
+        LastGen2Count = GC.CollectionCount(2) - gen2Before;
+        if (measuredTo == 0)
+        {
+            garbageEnd = GC.GetAllocatedBytesForCurrentThread();
+            measuredTo = frames;
+        }
+        bytesPerFrame = (garbageEnd - garbageStart) / (double)Math.Max(1, measuredTo - measuredFrom);
+        outcome = FightOutcome.Describe();
+        return frames / 60.0 / wall.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The game scene with 15 units a side (the same mix every time), the fight started.</summary>
+    public static GameManager SetUpFight(HeadlessHost host, bool drawn = false)
+    {
+        host.Engine.SkipsPresentation = !drawn;
+        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        GameScene.Register();
+        SceneManager.LoadSceneNow(GameScene.Name);
+        host.Step(2);
+        var gm = GameManager.I!;
+        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
+        Monster.All.Clear();
+        for (int i = 0; i < 15; i++)
+        {
+            var type = i % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
+            int level = (i * 3) % 10;
+            gm.SpawnMonster(type, Cell.AllMyPos[i], level, false);
+            gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, Cell.AllEnemyPos[i], (level + 4) % 10, true);
+        }
+        gm.StartFight();
+        if (Environment.GetEnvironmentVariable("MF_PROBE") is not null)
+        {
+            var anim = Engine.Current.GetSystem<AnimatorSystem>();
+            Console.WriteLine($"animators {anim.Count}, behaviours {Engine.Current.AllComponentsOfType<Behaviour>().Count}, renderers {RenderRegistry.Current.Renderers.Count}");
+            foreach (var g in Engine.Current.AllComponentsOfType<Animator>().Where(a => a.IsActiveAndEnabled).GroupBy(a => { var t = a.Transform; while (t.Parent is not null) t = t.Parent; return t.GameObject.Name; })) Console.WriteLine($"  {g.Key}: {g.Count()}");
+        }
+        return gm;
+    }
+}
+
+/// <summary>What a fight left behind: who won and the hit points of every unit, in registry order.</summary>
+public static class FightOutcome
+{
+    public static string Describe()
+    {
+        int mine = Monster.All.Count(m => !m.IsEnemy && m.Hp > 0);
+        int theirs = Monster.All.Count(m => m.IsEnemy && m.Hp > 0);
+        return $"{mine} of the player's and {theirs} enemy units standing";
+    }
+}
