@@ -10,6 +10,8 @@ public sealed class DesktopCommandLineTests
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("Usage: Mergefront.Desktop", run.Stdout);
         Assert.Contains("--screenshot PATH", run.Stdout);
+        Assert.Contains("--version", run.Stdout);
+        Assert.Contains("--write-icons DIR", run.Stdout);
     }
 
     [Theory]
