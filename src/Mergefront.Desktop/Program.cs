@@ -28,6 +28,26 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The photographer's folder must exist before any window opens: a folder that cannot be made would
+    /// otherwise leave the tool waiting for pictures it can never write.
+    /// </summary>
+    private static bool PictureFolderReady(DesktopOptions options, string dataDir)
+    {
+        string folder = options.PhotographDir is { } dir ? Path.GetFullPath(dir) : dataDir + new Mergefront.Devtools.Photographer().folder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Mergefront: cannot create the picture folder '{folder}': {e.Message}");
+            EngineLog.Error($"Cannot create the picture folder '{folder}': {e.Message}");
+            return false;
+        }
+    }
+
     public static int Main(string[] args)
     {
         // One process, one run: everything class-wide starts from its declared initial state.
@@ -84,6 +104,7 @@ public static class Program
         }
         try
         {
+            if (options.Photograph && !PictureFolderReady(options, dataDir)) return ExitFailure;
             using var host = DesktopHost.Open(options);
             if (host is null) return ExitFailure;
             return host.Run();
