@@ -30,8 +30,7 @@ public class Grabber : Behaviour
 
     protected override void Update()
     {
-        var gm = GameManager.I;
-        if (gm is null || gm.Stage != GameStage.Prepare || lockMove) return;
+        if (GameManager.Required.Stage != GameStage.Prepare || lockMove) return;
 
         if (Input.GetMouseButtonDown(0) && IsNotPointerOverUIObject())
         {
