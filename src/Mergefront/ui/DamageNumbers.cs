@@ -20,7 +20,7 @@ public class DamageNumbers : Singleton<DamageNumbers>
     public const float START_HEIGHT = 1.3f;
 
     /// <summary>World units between neighbouring numbers over the same unit.</summary>
-    public const float SPREAD = 0.28f;
+    public const float SPREAD = 0.42f;
 
     public static readonly Color EnemyHit = new(1f, 0.93f, 0.45f, 1f);
     public static readonly Color PlayerHit = new(1f, 0.45f, 0.4f, 1f);
