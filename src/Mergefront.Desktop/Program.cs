@@ -83,6 +83,13 @@ public static class Program
                 return ExitFailure;
             }
         }
+        if (options.ForecastWorker)
+        {
+            return Mergefront.Devtools.FightSimulation.Serve(Console.In, Console.Out);
+        }
+        // A single-file build cannot load a second copy of the game for the forecast: it asks this program instead.
+        var (self, selfArgs) = Lab.LabCommand.SelfCommand();
+        Mergefront.UI.ForecastRunner.WorkerProcess = (self, selfArgs.Append("--forecast-worker").ToArray());
         if (options.WorkerJob is { } job)
         {
             return Mergefront.Devtools.BalanceLab.Work(job, options.WorkerLevels, options.WorkerTries, Console.Out);
