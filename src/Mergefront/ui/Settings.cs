@@ -28,6 +28,13 @@ public class SwapImageToggle : Behaviour
         onValueChanged?.Invoke(isOn);
     }
 
+    /// <summary>Shows a state changed elsewhere (a key), without telling anyone.</summary>
+    public void SetState(bool on)
+    {
+        isOn = on;
+        ShowState();
+    }
+
     private void ShowState()
     {
         var img = GetComponent<Image>();
@@ -105,6 +112,13 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
                 AudioManager.SetMusic(v);
             };
         }
+    }
+
+    /// <summary>Brings the sound and music switches in line with the stored settings.</summary>
+    public void ShowSwitches()
+    {
+        soundToggle?.SetState(SettingData.SoundEnable);
+        musicToggle?.SetState(SettingData.MusicEnable);
     }
 
     public void ShowPopup()
