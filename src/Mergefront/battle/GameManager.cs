@@ -60,7 +60,7 @@ public class GameManager : Singleton<GameManager>
         long offline = UserData.Cache.GetOfflineReward(checkTime);
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "lastLogin={0} offlineReward={1}",
             new DateTime(UserData.Cache.lastLogin), offline));
-        if (UserData.Cache.GetReward(true) < offline) OfflineReward.I?.Show(checkTime);
+        if (UserData.Cache.GetReward(true) < offline) OfflineReward.Required.Show(checkTime);
     }
 
     /// <summary>Sets up level <see cref="levelIndex"/>; at program start all at once, later over frames.</summary>
@@ -112,7 +112,7 @@ public class GameManager : Singleton<GameManager>
         int count = levelResource.levels.Length;
         levelIndex = Math.Min(levelIndex, count - 1);
         var level = levelResource.levels[levelIndex];
-        UIManager.I?.SetLevelText("关卡 " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture));
+        UIManager.Required.SetLevelText("关卡 " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture));
 
         foreach (var e in level.enemies)
         {
@@ -136,7 +136,7 @@ public class GameManager : Singleton<GameManager>
             if (!onStart) yield return null;
         }
 
-        UIManager.I?.CheckAndShowTutorial();
+        UIManager.Required.CheckAndShowTutorial();
     }
 
     public void NextLevel()
@@ -228,7 +228,7 @@ public class GameManager : Singleton<GameManager>
             {
                 winFx?.Play();
                 if (SettingData.VibrationEnable) Vibration.Vibrate();
-                if (AudioManager.I is { } a) AudioManager.PlaySound(a.win);
+                AudioManager.PlaySound(AudioManager.Required.win);
             });
         }
         else
@@ -236,12 +236,12 @@ public class GameManager : Singleton<GameManager>
             this.Delay(1.5f, () =>
             {
                 if (SettingData.VibrationEnable) Vibration.Vibrate();
-                if (AudioManager.I is { } a) AudioManager.PlaySound(a.lose);
+                AudioManager.PlaySound(AudioManager.Required.lose);
             });
         }
         data.coin += data.GetReward(won);
         data.Save();
-        this.Delay(2f, () => UIManager.I?.ShowEndgamePopup(won));
+        this.Delay(2f, () => UIManager.Required.ShowEndgamePopup(won));
         if (Level >= 3)
         {
             FirebaseManager.LogEvent(won ? "win" : "lose",

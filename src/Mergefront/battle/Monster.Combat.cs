@@ -100,13 +100,14 @@ public abstract partial class Monster
     {
         if (Hp >= 1)
         {
-            if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.GetRandomHitSound(), 0.5f);
+            AudioManager.PlaySound(AudioManager.Required.GetRandomHitSound(), 0.5f);
             if (hitFx is not null)
             {
                 var at = Transform.TransformPoint(new Vector3(0, 0.8f, IsEnemy ? -0.2f : 0.2f));
                 VfxPool.Spawn(hitFx, at, Quaternion.Identity);
             }
-            // Optional: scenes without the HUD (tests, tools) show no numbers.
+            // The floating numbers are an extra of the game scene's HUD, not part of the fight: a board
+            // built without that HUD fights the same and shows none.
             DamageNumbers.I?.Show(this, damage);
         }
         Hp -= damage;
@@ -119,7 +120,7 @@ public abstract partial class Monster
             AC?.Die();
             rootBar?.SetActive(false);
             Destroy(GameObject, 10f);
-            GameManager.I?.CheckEndgame();
+            GameManager.Required.CheckEndgame();
         }
     }
 }

@@ -120,7 +120,7 @@ public abstract partial class Monster : Behaviour, IBoardUnit
             var p = Transform.Position;
             VfxPool.Spawn(levelUpFx, new Vector3(p.X, levelUpFx.Transform.Position.Y, p.Z), levelUpFx.Transform.Rotation);
         }
-        if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.levelUp);
+        AudioManager.PlaySound(AudioManager.Required.levelUp);
 
         // Another saved unit of this kind at this level or higher means the level is not new.
         var here = XZCellPos;
@@ -130,7 +130,7 @@ public abstract partial class Monster : Behaviour, IBoardUnit
             if ((Vector2Int)record.xzPos == here) continue;
             if (record.type == Type) return true;
         }
-        NewUnitPopup.I?.Show(Type, Level);
+        NewUnitPopup.Required.Show(Type, Level);
         return true;
     }
 
@@ -165,12 +165,12 @@ public abstract partial class Monster : Behaviour, IBoardUnit
         {
             // Twins at the last level: back to where the drag began, and the player learns why.
             Transform.Position = monsterStartPos;
-            if (!IsEnemy) UIManager.I?.ShowToastText(UIManager.MAX_LEVEL);
+            if (!IsEnemy) UIManager.Required.ShowToastText(UIManager.MAX_LEVEL);
         }
         if (!IsEnemy)
         {
             SaveAllMonsterData();
-            if (merged) UIManager.I?.SetCoinAndButton();
+            if (merged) UIManager.Required.SetCoinAndButton();
         }
         AC?.SetOutline(false);
     }

@@ -90,6 +90,7 @@ public class AutoPlayer : Behaviour
     private IEnumerator? NextAction()
     {
         if (CloseAd()) return Done();
+        // The player outlives scene loads: while the game scene is (re)built there is nothing to play.
         if (GameManager.I is not { } game || UIManager.I is not { } hud) return null;
 
         if (hud.endGamePopup is { } popup && popup.GameObject.ActiveSelf)
@@ -172,6 +173,7 @@ public class AutoPlayer : Behaviour
     /// <summary>The new-unit popup is closed and the offline reward taken plainly, both without a video.</summary>
     private static bool ClosePlainPopups()
     {
+        // Between scenes there is no popup to close.
         if (NewUnitPopup.I is { popup.ActiveSelf: true } newUnit)
         {
             newUnit.Hide();

@@ -21,7 +21,7 @@ public abstract class AnimatedActionController : ActionController
     public override void Die()
     {
         SetStage(animator, HeroActionType.Die);
-        if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.GetRandomDieSound(), 0.5f);
+        AudioManager.PlaySound(AudioManager.Required.GetRandomDieSound(), 0.5f);
     }
 
     public override void Victory() => SetStage(animator, HeroActionType.Victory);

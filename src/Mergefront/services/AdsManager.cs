@@ -87,7 +87,7 @@ public partial class AdsManager : Singleton<AdsManager>
     /// <summary>Real time, in seconds since the program started, of the last interstitial shown.</summary>
     internal static float LastTimeShowInterstitial => lastTimeShowInterstitial;
 
-    private static int LevelOfGameManager() => GameManager.I?.Level ?? 0;
+    private static int LevelOfGameManager() => GameManager.Required.Level;
 
     /// <summary>
     /// Starts a rewarded video if one is loaded: false at once when none is ready; otherwise true, and

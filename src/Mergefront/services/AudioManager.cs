@@ -49,7 +49,7 @@ public class AudioManager : Singleton<AudioManager>
 
     public static void PlayClick()
     {
-        if (I is { } am) PlaySound(am.buttonClick);
+        PlaySound(Required.buttonClick);
     }
 
     public static void SetMusic(bool enabled) => Audio.System.SetVolume(AudioChannel.Music, enabled ? 1f : 0f);

@@ -42,7 +42,7 @@ public class NotificationManager : Behaviour
             SendNotification(title, text, DeviceClock.Now.AddDays(d), null, false, null, null, null);
         }
         if (opened is null) yield break;
-        yield return new WaitUntil(static () => FirebaseManager.I is { FirebaseInitialized: true });
+        yield return new WaitUntil(static () => FirebaseManager.Required.FirebaseInitialized);
         yield return null;
         EngineLog.Info("open_app_by_notification");
         FirebaseManager.LogEvent("open_app_by_notification");

@@ -24,6 +24,13 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         }
     }
 
+    /// <summary>
+    /// The instance, for callers that cannot do without it: a scene built without one fails here, naming the
+    /// kind, rather than with a bare null reference somewhere further on.
+    /// </summary>
+    public static T Required => I ?? throw new InvalidOperationException(
+        "The scene has no " + typeof(T).Name + ": it is a required scene singleton, and none is active");
+
     /// <summary>True when an instance is registered and alive, without searching the scene.</summary>
     public static bool HasInstance => Exists(_instance);
 

@@ -68,13 +68,12 @@ public static class AdRequests
     public static bool ShowRewardedAd(Action onComplete)
     {
         if (standIn is not null) return standIn.ShowRewardedAd(onComplete);
-        // Without an ad controller in the scene no video is ever ready.
-        return AdsManager.I is { } ads && ads.ShowRewardedAd(onComplete);
+        return AdsManager.Required.ShowRewardedAd(onComplete);
     }
 
     public static void ShowInterstitial()
     {
         if (standIn is not null) standIn.ShowInterstitial();
-        else AdsManager.I?.ShowInterstitial();
+        else AdsManager.Required.ShowInterstitial();
     }
 }

@@ -44,7 +44,8 @@ public class BattleForecast : Singleton<BattleForecast>
 
     protected override void Update()
     {
-        if (!switchedOn || GameManager.I is not { } game || game.Stage != GameStage.Prepare || !game.BoardIsSetUp())
+        var game = GameManager.Required;
+        if (!switchedOn || game.Stage != GameStage.Prepare || !game.BoardIsSetUp())
         {
             if (!switchedOn) StopWork();
             Show(false);

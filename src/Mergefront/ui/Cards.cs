@@ -23,9 +23,10 @@ public class CardItem : Behaviour
     {
         if (!isInitialized || !cache)
         {
-            if (imgAvatar is not null && GameManager.I is { } gm)
+            if (imgAvatar is not null)
             {
-                var avatars = type == MonsterType.Ranged ? gm.monsterResource.rangedAvatars : gm.monsterResource.meleeAvatars;
+                var units = GameManager.Required.monsterResource;
+                var avatars = type == MonsterType.Ranged ? units.rangedAvatars : units.meleeAvatars;
                 imgAvatar.Sprite = level < avatars.Length ? avatars[level] : null;
             }
             var names = type == MonsterType.Ranged ? rangerName : warriorName;

@@ -45,7 +45,7 @@ public class CheatPopup : Behaviour, IBackTarget
         var data = UserData.Load();
         data.coin += 1_000_000_000;
         data.Save();
-        UIManager.I?.SetCoinAndButton();
+        UIManager.Required.SetCoinAndButton();
     }
 
     public void IncLevel() => ChangeLevel(+1);
@@ -64,7 +64,7 @@ public class CheatPopup : Behaviour, IBackTarget
 
     public void ShowHideUI() => gameUI?.SetActive(!(gameUI?.ActiveInHierarchy ?? true));
 
-    public void ShowBattyReward() => BattyReward.I?.ShowBattyGO();
+    public void ShowBattyReward() => BattyReward.Required.ShowBattyGO();
 
     public void Done()
     {

@@ -21,8 +21,8 @@ public partial class EndGamePopup
     private void ShowPortrait(MonsterType type, int level)
     {
         if (heroIcon is null) return;
-        var portraits = GameManager.I?.monsterResource.AvatarsOf(type);
-        Sprite? portrait = portraits is not null && level >= 0 && level < portraits.Length ? portraits[level] : null;
+        var portraits = GameManager.Required.monsterResource.AvatarsOf(type);
+        Sprite? portrait = level >= 0 && level < portraits.Length ? portraits[level] : null;
         if (portrait is null)
         {
             heroIcon.Texture = null;

@@ -75,7 +75,7 @@ public partial class EndGamePopup : Behaviour, IBackTarget
         if (bg is not null) bg.Sprite = isWin ? winBg : loseBg;
         GameObject.SetActive(true);
         // Over whatever else is open (cards, settings): the result is what the player has to see now.
-        UIManager.I?.BringToFront(GameObject);
+        UIManager.Required.BringToFront(GameObject);
         if (rewardNumber is not null) rewardNumber.Content = "+0";
         noThankButton?.GameObject.SetActive(false);
         reward = UserData.Cache.GetReward(isWin);
@@ -130,7 +130,7 @@ public partial class EndGamePopup : Behaviour, IBackTarget
     /// <summary>The unit to present: highest level first, then the kind this level favours, then record order.</summary>
     private static MonsterIngameData? StrongestUnit()
     {
-        int levelNumber = GameManager.I?.Level ?? 0;
+        int levelNumber = GameManager.Required.Level;
         var prioritized = levelNumber % 2 == 0 ? MonsterType.Melee : MonsterType.Ranged;
         return UserData.Cache.units
             .OrderByDescending(u => u.level)
@@ -140,7 +140,7 @@ public partial class EndGamePopup : Behaviour, IBackTarget
 
     private void OnShowAnimComplete()
     {
-        UIManager.I?.bot?.SetActive(true);
+        UIManager.Required.bot?.SetActive(true);
         this.Delay(0.3f, ChangeLevel);
     }
 
@@ -149,7 +149,7 @@ public partial class EndGamePopup : Behaviour, IBackTarget
     {
         if (!levelChangePending) return;
         levelChangePending = false;
-        if (GameManager.I is not { } game) return;
+        var game = GameManager.Required;
         if (isWin) game.NextLevel();
         else game.InitLevel(false);
     }
@@ -189,7 +189,7 @@ public partial class EndGamePopup : Behaviour, IBackTarget
         showVideoClicked = true;
         if (!AdRequests.ShowRewardedAd(OnRewardVideoCompleted))
         {
-            UIManager.I?.ShowToastText("REWARD VIDEO NOT AVAILABLE");
+            UIManager.Required.ShowToastText("REWARD VIDEO NOT AVAILABLE");
             return;
         }
         AdRequests.WhenVideoClosed(earned =>
@@ -197,7 +197,7 @@ public partial class EndGamePopup : Behaviour, IBackTarget
             // Closed before the end: no reward, and the offer stands again, marker swinging.
             if (earned || !IsAlive || !GameObject.ActiveInHierarchy || group2 is { ActiveSelf: true }) return;
             showVideoClicked = false;
-            UIManager.I?.ShowToastText(VIDEO_CLOSED_EARLY);
+            UIManager.Required.ShowToastText(VIDEO_CLOSED_EARLY);
         });
     }
 
@@ -215,7 +215,7 @@ public partial class EndGamePopup : Behaviour, IBackTarget
         group1?.SetActive(false);
         group2?.SetActive(true);
         FirebaseManager.LogEvent("ads_completed",
-            new AnalyticsParameter("level", GameManager.I?.Level ?? 0),
+            new AnalyticsParameter("level", GameManager.Required.Level),
             new AnalyticsParameter("why", "EndGameXCoin"));
     }
 
@@ -224,7 +224,7 @@ public partial class EndGamePopup : Behaviour, IBackTarget
         AudioManager.PlayClick();
         AdRequests.ShowInterstitial();
         var data = UserData.Cache;
-        UIManager.I?.TweenCoin(data.coin - reward, data.coin);
+        UIManager.Required.TweenCoin(data.coin - reward, data.coin);
         Hide();
     }
 
@@ -235,16 +235,14 @@ public partial class EndGamePopup : Behaviour, IBackTarget
         if (levelChangePending)
         {
             // Closed before the board behind was set up: do it now, or the player would be left on a finished level.
-            UIManager.I?.bot?.SetActive(true);
+            UIManager.Required.bot?.SetActive(true);
             ChangeLevel();
         }
-        int levelNumber = GameManager.I?.Level ?? 0;
-        if (!isWin || levelNumber % 3 == 0) BattyReward.I?.ShowBattyGO();
-        if (UIManager.I is { } hud)
-        {
-            hud.SetCoinAndButton();
-            var data = UserData.Cache;
-            hud.TweenCoin(data.coin - reward, data.coin);
-        }
+        int levelNumber = GameManager.Required.Level;
+        if (!isWin || levelNumber % 3 == 0) BattyReward.Required.ShowBattyGO();
+        var hud = UIManager.Required;
+        hud.SetCoinAndButton();
+        var data = UserData.Cache;
+        hud.TweenCoin(data.coin - reward, data.coin);
     }
 }

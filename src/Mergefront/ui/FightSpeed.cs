@@ -49,7 +49,7 @@ public class FightSpeed : Behaviour
 
     private void Apply()
     {
-        bool fighting = GameManager.I is { Stage: GameStage.Fight };
+        bool fighting = GameManager.Required.Stage == GameStage.Fight;
         if (button is not null && button.GameObject.ActiveSelf != fighting) button.GameObject.SetActive(fighting);
         Time.FramesPerStep = fighting ? speed : 1;
     }

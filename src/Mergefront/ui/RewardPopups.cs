@@ -30,11 +30,9 @@ internal static class PopupAnim
         data.coin += amount;
         alsoChange?.Invoke(data);
         data.Save();
-        if (UIManager.I is { } hud)
-        {
-            hud.SetCoinAndButton();
-            hud.TweenCoin(data.coin - amount, data.coin);
-        }
+        var hud = UIManager.Required;
+        hud.SetCoinAndButton();
+        hud.TweenCoin(data.coin - amount, data.coin);
         return amount;
     }
 
@@ -44,9 +42,9 @@ internal static class PopupAnim
         if (!AdRequests.ShowRewardedAd(onComplete)) Toast("REWARD VIDEO NOT AVAILABLE");
     }
 
-    public static void Toast(string text) => UIManager.I?.ShowToastText(text);
+    public static void Toast(string text) => UIManager.Required.ShowToastText(text);
 
-    public static int LevelNumber => GameManager.I?.Level ?? UserData.Cache.level + 1;
+    public static int LevelNumber => GameManager.Required.Level;
 }
 
 /// <summary>Celebrates a unit level reached for the first time; a video pays five level rewards.</summary>
@@ -72,7 +70,7 @@ public class NewUnitPopup : Singleton<NewUnitPopup>, IBackTarget
         if (type == MonsterType.Melee && level == 1) return;
         PopupAnim.GrowIn(popup, ANIM_TIME);
         card?.SetUI(level, int.MaxValue, type, false);
-        Hero3DOnUI.I?.SetHero(type, level, true, HeroActionType.Idle);
+        Hero3DOnUI.Required.SetHero(type, level, true, HeroActionType.Idle);
         if (rewardNumber is not null) rewardNumber.Content = Utils.NumberToKMB(UserData.Cache.GetReward(true) * 5);
     }
 

@@ -98,6 +98,7 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
             forecastToggle.onValueChanged = v =>
             {
                 AudioManager.PlayClick();
+                // The forecast belongs to the top bar; a settings popup without it still keeps the choice.
                 if (BattleForecast.I is { } forecast) forecast.SetEnabled(v);
                 else SettingData.ForecastEnable = v;
             };

@@ -16,7 +16,7 @@ public partial class UIManager
     /// <summary>Called at the end of every level set-up; level 1 (also on a retry) walks the player through.</summary>
     public virtual void CheckAndShowTutorial()
     {
-        if (GameManager.I is not { } game || game.Level > 1) return;
+        if (GameManager.Required.Level > 1) return;
         // A retry of level 1 starts the walk-through afresh rather than running two at once.
         StopRoutine(tutorialRoutine);
         tutorialRoutine = StartRoutine(Tutorial());
@@ -49,7 +49,7 @@ public partial class UIManager
         dragTutorial?.SetActive(false);
         startFightBtn?.GameObject.SetActive(true);
         PointHandAt(startFightBtn?.GameObject);
-        yield return new WaitUntil(() => GameManager.I is { Stage: GameStage.Fight });
+        yield return new WaitUntil(() => GameManager.Required.Stage == GameStage.Fight);
 
         clickHandTutorial?.SetActive(false);
         ranged?.SetActive(true);
@@ -91,9 +91,9 @@ public partial class UIManager
     {
         AudioManager.PlayClick();
         bot?.SetActive(false);
-        GameManager.I?.StartFight();
+        GameManager.Required.StartFight();
         MoveCamera(true);
-        BattyReward.I?.StopBattyGO();
+        BattyReward.Required.StopBattyGO();
     }
 
     public virtual void ShowEndgamePopup(bool isWin)

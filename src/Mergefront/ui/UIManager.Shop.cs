@@ -71,9 +71,9 @@ public partial class UIManager
 
     private static void SpawnMonster(MonsterType type, UserData userData, int level)
     {
-        var unit = GameManager.I?.SpawnMonster(type, level);
+        var unit = GameManager.Required.SpawnMonster(type, level);
         if (unit is null) return;
-        if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.buy);
+        AudioManager.PlaySound(AudioManager.Required.buy);
         userData.units.Add(MonsterIngameData.FromMonster(unit));
         userData.Save();
     }
@@ -142,7 +142,7 @@ public partial class UIManager
         SetShown(group.videoIcon, coins < price);
         if (group.costText is not null) group.costText.Content = coins < price ? "免费" : Utils.NumberToKMB(price);
 
-        var avatars = GameManager.I?.monsterResource.AvatarsOf(type) ?? Array.Empty<Sprite?>();
+        var avatars = GameManager.Required.monsterResource.AvatarsOf(type);
         int maxLevel = AUTO_BUY_MIN_LEVEL;
         while (maxLevel < avatars.Length && coins >= data.CalCost(type, maxLevel)) maxLevel++;
         maxLevel--;

@@ -79,7 +79,7 @@ public partial class UIManager : Singleton<UIManager>
             return;
         }
         from = Math.Max(from, 10);
-        if (AudioManager.I is { } audio) AudioManager.PlaySound(audio.reward);
+        AudioManager.PlaySound(AudioManager.Required.reward);
         for (int i = 0; i < arrTweenCoin.Length; i++)
         {
             // Stopped where they stand: the new count-up and pulse carry on from there.
@@ -118,7 +118,7 @@ public partial class UIManager : Singleton<UIManager>
         toastTextTween.OnComplete(() => toast.GameObject.SetActive(false));
     }
 
-    private static int CurrentLevel => GameManager.I?.Level ?? 0;
+    private static int CurrentLevel => GameManager.Required.Level;
 
     private static void LogAdsCompleted(string why) =>
         FirebaseManager.LogEvent("ads_completed",

@@ -5,6 +5,7 @@ using Mergefront.Platform;
 using Mergefront.Presentation;
 using Mergefront.Progress;
 using Mergefront.Services;
+using Mergefront.UI;
 using Quorvel;
 
 namespace Mergefront.Tests.Battle;
@@ -92,10 +93,25 @@ public sealed class BattleFixture : IDisposable
         };
         Game.levelResource = new LevelResource { levels = Enumerable.Range(0, levelCount).Select(OneEnemyLevel).ToArray() };
         configure?.Invoke(Game);
+        InstallStandIns();
 
         Grabber = new GameObject("Grabber").AddComponent<Grabber>();
         Grabber.cellCursor = cursor;
     }
+
+    /// <summary>
+    /// The level flow and the units call the HUD and the reward popups as in the game scene; a battle scene
+    /// whose test built none of its own gets widget-less stand-ins that record what they were asked.
+    /// </summary>
+    private void InstallStandIns()
+    {
+        if (UIManager.I is null) new GameObject("UIManager").AddComponent<BareHud>();
+        NewUnits = NewUnitPopup.I ?? new GameObject("NewUnitPopup").AddComponent<RecordingNewUnitPopup>();
+        if (OfflineReward.I is null) new GameObject("OfflineReward").AddComponent<RecordingOfflineReward>();
+    }
+
+    /// <summary>The new-unit popup of the scene: the test's own, or the recording stand-in.</summary>
+    public NewUnitPopup NewUnits = null!;
 
     private static LevelData OneEnemyLevel(int index) => new()
     {
@@ -229,4 +245,28 @@ public sealed class BattleFixture : IDisposable
     {
         Game.StartFight();
     }
+}
+
+/// <summary>A HUD without widgets and without the first-level walk-through, which would lock the drag input.</summary>
+public sealed class BareHud : UIManager
+{
+    public override void CheckAndShowTutorial()
+    {
+    }
+}
+
+/// <summary>Records the unit levels the popup was asked to celebrate.</summary>
+public sealed class RecordingNewUnitPopup : NewUnitPopup
+{
+    public readonly List<(MonsterType Type, int Level)> Shown = new();
+
+    public override void Show(MonsterType type, int level) => Shown.Add((type, level));
+}
+
+/// <summary>Records the offline rewards offered.</summary>
+public sealed class RecordingOfflineReward : OfflineReward
+{
+    public readonly List<DateTime> Shown = new();
+
+    public override void Show(DateTime checkTime) => Shown.Add(checkTime);
 }

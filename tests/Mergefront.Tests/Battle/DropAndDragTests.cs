@@ -9,13 +9,6 @@ namespace Mergefront.Tests.Battle;
 [Collection("Engine")]
 public sealed class DropAndDragTests : IDisposable
 {
-    private sealed class RecordingNewUnitPopup : NewUnitPopup
-    {
-        public readonly List<(MonsterType, int)> Shown = new();
-
-        public override void Show(MonsterType type, int level) => Shown.Add((type, level));
-    }
-
     private readonly BattleFixture f = new();
 
     public void Dispose() => f.Dispose();
@@ -91,7 +84,7 @@ public sealed class DropAndDragTests : IDisposable
     [Fact]
     public void New_unit_popup_shows_for_a_level_no_other_saved_unit_of_the_kind_has()
     {
-        var popup = new GameObject("popup").AddComponent<RecordingNewUnitPopup>();
+        var popup = (RecordingNewUnitPopup)f.NewUnits;
         f.ClearBoard();
         var a = f.Spawn(MonsterType.Ranged, 2, 0);
         var b = f.Spawn(MonsterType.Ranged, 1, 0);

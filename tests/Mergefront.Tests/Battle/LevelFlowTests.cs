@@ -22,13 +22,6 @@ public sealed class LevelFlowTests : IDisposable
         public override void ShowEndgamePopup(bool isWin) => Popups.Add(isWin);
     }
 
-    private sealed class RecordingOffline : OfflineReward
-    {
-        public readonly List<DateTime> Shown = new();
-
-        public override void Show(DateTime checkTime) => Shown.Add(checkTime);
-    }
-
     private BattleFixture f = null!;
     private RecordingHud hud = null!;
 
@@ -38,7 +31,7 @@ public sealed class LevelFlowTests : IDisposable
         f = new BattleFixture(levels, gm =>
         {
             hud = new GameObject("HUD").AddComponent<RecordingHud>();
-            new GameObject("Offline").AddComponent<RecordingOffline>();
+            new GameObject("Offline").AddComponent<RecordingOfflineReward>();
             var data = UserData.Load();
             data.level = storedLevel;
             data.Save();
@@ -151,12 +144,12 @@ public sealed class LevelFlowTests : IDisposable
     public void A_first_start_with_an_internet_time_stamps_the_record_and_offers_nothing()
     {
         var now = new DateTime(2026, 3, 1, 20, 15, 0, DateTimeKind.Local);
-        f = new BattleFixture(configure: _ => new GameObject("Offline").AddComponent<RecordingOffline>());
+        f = new BattleFixture(configure: _ => new GameObject("Offline").AddComponent<RecordingOfflineReward>());
         InternetTimeNow(now);
         // The query starts half a second of real time after the start.
         Assert.True(f.Host.RunUntil(() => UserData.Cache.lastLogin != 0, 3f, wallClockMsPerFrame: 2));
         Assert.Equal(now.Ticks, UserData.Load().lastLogin);
-        Assert.Empty(f.Host.FindObject("Offline")!.GetComponent<RecordingOffline>()!.Shown);
+        Assert.Empty(f.Host.FindObject("Offline")!.GetComponent<RecordingOfflineReward>()!.Shown);
     }
 
     [Theory]
@@ -167,14 +160,14 @@ public sealed class LevelFlowTests : IDisposable
         var now = new DateTime(2026, 3, 1, 20, 15, 0, DateTimeKind.Local);
         f = new BattleFixture(configure: _ =>
         {
-            new GameObject("Offline").AddComponent<RecordingOffline>();
+            new GameObject("Offline").AddComponent<RecordingOfflineReward>();
             var data = UserData.Load();
             data.lastLogin = now.AddHours(-hoursAway).Ticks;
             data.Save();
         });
         InternetTimeNow(now);
         f.Host.RunUntil(() => f.Host.Log.At(LogLevel.Info).Any(e => e.Message.StartsWith("lastLogin=")), 3f, wallClockMsPerFrame: 2);
-        var shown = f.Host.FindObject("Offline")!.GetComponent<RecordingOffline>()!.Shown;
+        var shown = f.Host.FindObject("Offline")!.GetComponent<RecordingOfflineReward>()!.Shown;
         Assert.Equal(offered ? new[] { now } : Array.Empty<DateTime>(), shown);
         Assert.Contains(f.Host.Log.At(LogLevel.Info), e => e.Message.StartsWith("lastLogin=") && e.Message.Contains("offlineReward="));
     }

@@ -1,4 +1,5 @@
 using Mergefront.Content;
+using Mergefront.Content.Devtools;
 using Mergefront.Platform;
 using Mergefront.UI;
 using Quorvel;
@@ -20,6 +21,18 @@ public sealed class RequiredWiringTests : IDisposable
         GameScene.Register();
         var scene = SceneManager.LoadSceneNow(GameScene.Name);
         Assert.Empty(RequiredWiring.Missing(scene, GameScene.WiredNamespaces));
+    }
+
+    [Theory]
+    [InlineData(DevToolScenes.PhotographerScene)]
+    [InlineData(DevToolScenes.AnimationTestScene)]
+    [InlineData(ShowcaseScene.Name)]
+    public void The_developer_scenes_fill_every_required_reference_of_the_game_and_tool_components(string name)
+    {
+        DevToolScenes.Register();
+        ShowcaseScene.Register();
+        var scene = SceneManager.LoadSceneNow(name);
+        Assert.Empty(RequiredWiring.Missing(scene, DevToolScenes.WiredNamespaces));
     }
 
     [Fact]

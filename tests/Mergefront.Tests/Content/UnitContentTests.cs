@@ -11,11 +11,15 @@ namespace Mergefront.Tests.Content;
 [Collection("Engine")]
 public sealed class UnitContentTests
 {
-    /// <summary>A host whose internet clock answers "no time" at once: tests never reach the network.</summary>
+    /// <summary>A host whose internet clock answers "no time" at once (tests never reach the network), with the audio controller.</summary>
     private static HeadlessHost OfflineHost()
     {
         var host = new HeadlessHost();
         Quorvel.InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        // Units play their hit and death sounds through the scene's audio controller, as in the game.
+        var audio = new GameObject("AudioManager").AddComponent<Mergefront.Services.AudioManager>();
+        audio.hitSounds = new[] { Tests.Battle.BattleFixture.Clip("hit") };
+        audio.dieSounds = new[] { Tests.Battle.BattleFixture.Clip("die") };
         return host;
     }
 

@@ -16,6 +16,8 @@ public sealed class LocalAdMediationTests : IDisposable
 
     public LocalAdMediationTests()
     {
+        // The banner waits on the level number, and these scenes hold no level flow.
+        AdsManager.PlayerLevel = () => 1;
         ads.Initialized += () => events.Add("initialized");
         ads.RewardedAdLoaded += id => events.Add("rewarded loaded " + id);
         ads.RewardedAdLoadFailed += (id, code) => events.Add("rewarded failed " + code);

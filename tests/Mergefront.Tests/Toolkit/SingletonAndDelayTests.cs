@@ -58,6 +58,20 @@ public sealed class SingletonAndDelayTests : IDisposable
     }
 
     [Fact]
+    public void A_required_singleton_that_the_scene_lacks_fails_naming_its_kind()
+    {
+        Assert.Null(Manager.I);
+        var e = Assert.Throws<InvalidOperationException>(() => Manager.Required);
+        Assert.Contains("The scene has no Manager", e.Message);
+
+        var made = new GameObject("m").AddComponent<Manager>();
+        Assert.Same(made, Manager.Required);
+        // A destroyed one counts as none.
+        EngineObject.DestroyImmediate(made.GameObject);
+        Assert.Throws<InvalidOperationException>(() => Manager.Required);
+    }
+
+    [Fact]
     public void Singleton_accessor_finds_an_unregistered_instance_in_the_scene()
     {
         Manager m = null!;

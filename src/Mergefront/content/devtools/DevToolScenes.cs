@@ -30,6 +30,9 @@ public static class DevToolScenes
         QuitAfterPhotos = true;
     });
 
+    /// <summary>The components whose references a developer scene must fill: the game's, and the tools' own.</summary>
+    public static readonly string[] WiredNamespaces = GameScene.WiredNamespaces.Append("Mergefront.Devtools").ToArray();
+
     public static void Register()
     {
         SceneManager.Register(PhotographerScene, BuildPhotographer);
@@ -70,6 +73,7 @@ public static class DevToolScenes
         p.delay = 0.2f;
         p.outputFolder = PhotographOutput;
         p.quitWhenDone = QuitAfterPhotos;
+        RequiredWiring.Check(scene, WiredNamespaces);
     }
 
     public static void BuildAnimationTest(Scene scene)
@@ -86,6 +90,7 @@ public static class DevToolScenes
         Place(templates.MeleeModels, backRowZ: 5f);
         Place(templates.RangedModels, backRowZ: 2f);
         new GameObject("AnimationTest").AddComponent<AnimationTest>();
+        RequiredWiring.Check(scene, WiredNamespaces);
     }
 
     /// <summary>One holder tagged "Player" per model; the model is its first child, as the tool expects.</summary>

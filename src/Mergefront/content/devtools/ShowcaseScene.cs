@@ -49,6 +49,7 @@ public static class ShowcaseScene
         BuildScenery();
         BuildUnits();
         ShowcaseHud.Build();
+        RequiredWiring.Check(scene, DevToolScenes.WiredNamespaces);
     }
 
     private static void BuildBoard()

@@ -19,6 +19,7 @@ public sealed class BannerInset : Behaviour
         var rt = GameObject.RectTransform;
         if (rt is null) return;
         if (float.IsNaN(baseY)) baseY = rt.AnchoredPosition.Y;
+        // A HUD whose ads come from a stand-in client (tests, tools) has no banner to make room for.
         float pixels = AdsManager.I is { } ads ? ads.CurrentBannerHeight : 0f;
         float scale = UiGeometry.FindCanvas(Transform)?.RootCanvas.ScaleFactor ?? 1f;
         float y = baseY + MathF.Max(0f, pixels / MathF.Max(1e-3f, scale) - coverable);
