@@ -22,12 +22,15 @@ internal sealed class DesktopHost : IDisposable
     private readonly CameraShake shake = new();
     private readonly DesktopExtras extras;
     private readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
+    private readonly PausableClock clock = new();
+    private readonly DesktopWindow window;
     private double nextFrameDue;
 
-    private DesktopHost(DesktopOptions options)
+    private DesktopHost(DesktopOptions options, DesktopWindow window)
     {
         this.options = options;
-        engine = new Engine(new StopwatchClock());
+        this.window = window;
+        engine = new Engine(clock);
         // A callback that throws is logged and the game goes on; the crash log keeps it for the report.
         engine.Faults.ReportTo(AnalyticsServices.Crash);
         engine.SetScreenSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
@@ -42,11 +45,14 @@ internal sealed class DesktopHost : IDisposable
     {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
-        if (!DisplayProbe.OpenWindow(options.Width, options.Height, "Mergefront", out string reason)) return Fail(reason);
+        var window = new DesktopWindow(options);
+        var (width, height) = window.OpeningSize(options);
+        if (!DisplayProbe.OpenWindow(width, height, "Mergefront", out string reason)) return Fail(reason);
         SetWindowIcon();
+        window.Restore();
         // Escape is the phone's back key, not a way out of the program.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
-        var host = new DesktopHost(options);
+        var host = new DesktopHost(options, window);
         ShowcaseScene.Register();
         GameScene.Register();
         DevToolScenes.Register();
@@ -86,6 +92,13 @@ internal sealed class DesktopHost : IDisposable
         input.Poll(engine.Input, Rl.Raylib.GetScreenHeight());
         while (!Rl.Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
+            if (DesktopWindow.ShouldPause()) StandStill();
+            if (input.FullscreenAsked)
+            {
+                input.FullscreenAsked = false;
+                DesktopWindow.ToggleFullscreen();
+            }
+            window.Track();
             int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
             engine.SetScreenSize(w, h);
             engine.Step();
@@ -114,6 +127,28 @@ internal sealed class DesktopHost : IDisposable
         }
         EngineLog.Info($"Mergefront closing after {frames} frames");
         return 0;
+    }
+
+    /// <summary>
+    /// While the window is minimised (or unfocused, when the settings say so) the game stands still: no
+    /// steps, no drawing, no sound, and its clock stopped, so nothing times out behind the player's back.
+    /// </summary>
+    private void StandStill()
+    {
+        EngineLog.Info("Paused while the window is away");
+        clock.Pause();
+        bool sound = Rl.Raylib.IsAudioDeviceReady();
+        if (sound) Rl.Raylib.SetMasterVolume(0f);
+        while (DesktopWindow.ShouldPause() && !Rl.Raylib.WindowShouldClose())
+        {
+            Thread.Sleep(30);
+            Rl.Raylib.PollInputEvents();
+        }
+        if (sound) Rl.Raylib.SetMasterVolume(1f);
+        clock.Resume();
+        // What the pointer and keys did meanwhile is read as one poll.
+        input.Read(engine.Input, Rl.Raylib.GetScreenHeight());
+        EngineLog.Info("Going on");
     }
 
     /// <summary>
@@ -180,6 +215,8 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        window.Save();
+        input.Dispose();
         PlayerPrefs.Save();
         extras.Dispose();
         shake.Dispose();

@@ -65,6 +65,9 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
     public SwapImageToggle? soundToggle;
     public SwapImageToggle? musicToggle;
     public SwapImageToggle? forecastToggle;
+
+    /// <summary>Whether the desktop game pauses while its window is in the background.</summary>
+    [Optional] public SwapImageToggle? pauseToggle;
     public Vector3 tgLocalPos;
     // Handles of running slides, set while one plays.
     [Optional] public Tween? showTween;
@@ -101,6 +104,15 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
                 // The forecast belongs to the top bar; a settings popup without it still keeps the choice.
                 if (BattleForecast.I is { } forecast) forecast.SetEnabled(v);
                 else SettingData.ForecastEnable = v;
+            };
+        }
+        if (pauseToggle is not null)
+        {
+            pauseToggle.isOn = SettingData.PauseWhenUnfocused;
+            pauseToggle.onValueChanged = v =>
+            {
+                AudioManager.PlayClick();
+                SettingData.PauseWhenUnfocused = v;
             };
         }
         if (musicToggle is not null)
