@@ -128,6 +128,9 @@ public sealed class DesktopOptions
 
     public int WorkerLevels { get; private set; }
 
+    /// <summary>--forecast-worker: answer the running game's forecast requests on standard input and output (not for people).</summary>
+    public bool ForecastWorker { get; private set; }
+
     public int WorkerTries { get; private set; }
 
     /// <summary>Scenes the program can open by name.</summary>
@@ -230,6 +233,9 @@ public sealed class DesktopOptions
                 case "--jobs":
                     if (!Number(Value(), 1, 256, out int jobs)) return Fail(out error, "--jobs needs a number from 1 to 256");
                     o.Jobs = jobs;
+                    break;
+                case "--forecast-worker":
+                    o.ForecastWorker = true;
                     break;
                 case "--balance-worker":
                     string? ws = Value(), wseed = Value(), wl = Value(), wt = Value();

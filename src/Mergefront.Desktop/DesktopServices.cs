@@ -29,6 +29,8 @@ internal static class DesktopServices
             return false;
         }
         Application.PersistentDataPath = dataDir;
+        // Stack traces and other details only when asked for: MERGEFRONT_LOG=debug.
+        EngineLog.DebugEnabled = string.Equals(Environment.GetEnvironmentVariable("MERGEFRONT_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
         EngineLog.AddSink(new ConsoleLogSink());
         EngineLog.AddSink(fileLog);
         PlayerPrefs.Store = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.DefaultFileName));

@@ -28,6 +28,26 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The photographer's folder must exist before any window opens: a folder that cannot be made would
+    /// otherwise leave the tool waiting for pictures it can never write.
+    /// </summary>
+    private static bool PictureFolderReady(DesktopOptions options, string dataDir)
+    {
+        string folder = options.PhotographDir is { } dir ? Path.GetFullPath(dir) : dataDir + new Mergefront.Devtools.Photographer().folder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Mergefront: cannot create the picture folder '{folder}': {e.Message}");
+            EngineLog.Error($"Cannot create the picture folder '{folder}': {e.Message}");
+            return false;
+        }
+    }
+
     public static int Main(string[] args)
     {
         // One process, one run: everything class-wide starts from its declared initial state.
@@ -63,6 +83,13 @@ public static class Program
                 return ExitFailure;
             }
         }
+        if (options.ForecastWorker)
+        {
+            return Mergefront.Devtools.FightSimulation.Serve(Console.In, Console.Out);
+        }
+        // A single-file build cannot load a second copy of the game for the forecast: it asks this program instead.
+        var (self, selfArgs) = Lab.LabCommand.SelfCommand();
+        Mergefront.UI.ForecastRunner.WorkerProcess = (self, selfArgs.Append("--forecast-worker").ToArray());
         if (options.WorkerJob is { } job)
         {
             return Mergefront.Devtools.BalanceLab.Work(job, options.WorkerLevels, options.WorkerTries, Console.Out);
@@ -84,6 +111,7 @@ public static class Program
         }
         try
         {
+            if (options.Photograph && !PictureFolderReady(options, dataDir)) return ExitFailure;
             using var host = DesktopHost.Open(options);
             if (host is null) return ExitFailure;
             return host.Run();

@@ -72,7 +72,8 @@ public static class LabCharts
         plot.Title(title);
         plot.XLabel("level");
         plot.YLabel(yLabel);
-        plot.ShowLegend(Alignment.UpperLeft);
+        // Beside the plot: inside it would hide the easy first levels, where every line is at the top.
+        plot.ShowLegend(Edge.Right);
         return plot;
     }
 

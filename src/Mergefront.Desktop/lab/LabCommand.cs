@@ -44,7 +44,7 @@ public static class LabCommand
     }
 
     /// <summary>How to start this same program again: the app host itself, or "dotnet the.dll".</summary>
-    private static (string File, IReadOnlyList<string> Prefix) SelfCommand()
+    internal static (string File, IReadOnlyList<string> Prefix) SelfCommand()
     {
         string process = Environment.ProcessPath ?? "dotnet";
         // Not Assembly.Location: a single-file build has no file per assembly (and the app host needs none).

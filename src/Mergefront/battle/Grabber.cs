@@ -1,5 +1,6 @@
 using Mergefront.Board;
 using Mergefront.Platform;
+using Mergefront.UI;
 
 namespace Mergefront.Battle;
 
@@ -22,10 +23,14 @@ public class Grabber : Behaviour
     [Optional] public Monster? selectedMonster; // the unit being dragged
     public Vector3 monsterStartPos;
 
+    /// <summary>A press that moves the pointer less than this many pixels before it lets go is a tap, not a drag.</summary>
+    public const float TAP_SLOP = 12f;
+
+    private Vector2 pressedAt;
+
     protected override void Update()
     {
-        var gm = GameManager.I;
-        if (gm is null || gm.Stage != GameStage.Prepare || lockMove) return;
+        if (GameManager.Required.Stage != GameStage.Prepare || lockMove) return;
 
         if (Input.GetMouseButtonDown(0) && IsNotPointerOverUIObject())
         {
@@ -34,6 +39,7 @@ public class Grabber : Behaviour
             if (selectedMonster is not null && selectedMonster.IsAlive)
             {
                 monsterStartPos = selectedMonster.Transform.Position;
+                pressedAt = Input.MousePosition;
                 Input.CursorVisible = false;
                 cellCursor?.SetActive(true);
             }
@@ -45,8 +51,12 @@ public class Grabber : Behaviour
         {
             Input.CursorVisible = true;
             cellCursor?.SetActive(false);
+            var released = selectedMonster;
+            bool tap = (Input.MousePosition - pressedAt).Length() < TAP_SLOP;
             selectedMonster.Release(monsterStartPos);
             selectedMonster = null;
+            // A tap puts the unit back where it was and shows what it is (the card is optional: tests without the HUD).
+            if (tap && released.IsAlive) UnitCard.I?.Show(released);
         }
 
         if (selectedMonster is not null)

@@ -122,6 +122,29 @@ public static class FightSimulation
         return Play(level, units, 1, cancelled).ToWire();
     }
 
+    /// <summary>
+    /// The forecast's child process: one request per line in, one answer (or "error MESSAGE") per line out,
+    /// until the input ends.
+    /// </summary>
+    public static int Serve(TextReader input, TextWriter output)
+    {
+        while (input.ReadLine() is { } request)
+        {
+            string answer;
+            try
+            {
+                answer = Forecast(request);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+            {
+                answer = "error " + e.Message.Replace('\n', ' ');
+            }
+            output.WriteLine(answer);
+            output.Flush();
+        }
+        return 0;
+    }
+
     /// <summary>"12|M3@0,2|R1@2,0": the level index, then kind, level and cell of every unit.</summary>
     public static string FormatRequest(int levelIndex, IEnumerable<MonsterIngameData> units)
     {

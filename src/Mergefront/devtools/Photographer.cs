@@ -30,7 +30,18 @@ public class Photographer : Behaviour
     {
         yield return new WaitForSeconds(delay);
         string output = string.IsNullOrEmpty(outputFolder) ? Application.PersistentDataPath + folder : outputFolder;
-        Directory.CreateDirectory(output);
+        try
+        {
+            Directory.CreateDirectory(output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Nothing could be written: say so and end, rather than wait for pictures that never come.
+            EngineLog.Error($"Photographer cannot create the folder '{output}': {e.Message}");
+            Done = true;
+            if (quitWhenDone) Application.Quit();
+            yield break;
+        }
         foreach (var m in monsters)
         {
             foreach (var other in monsters) other.GameObject.SetActive(ReferenceEquals(other, m));

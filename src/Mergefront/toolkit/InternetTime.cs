@@ -35,9 +35,23 @@ internal static class InternetTime
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex);
+            // Every offline start ends here: one line says why; the stack is only for a debugging session.
+            EngineLog.Error("No internet time: " + Reason(ex));
+            EngineLog.Debug(ex.ToString());
             return DateTime.MinValue;
         }
+    }
+
+    /// <summary>The failure and what caused it, on one line: "HttpRequestException: … (SocketException: Connection refused)".</summary>
+    internal static string Reason(Exception ex)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append(ex.GetType().Name).Append(": ").Append(ex.Message);
+        for (Exception? inner = ex.InnerException; inner != null; inner = inner.InnerException)
+        {
+            text.Append(" (").Append(inner.GetType().Name).Append(": ").Append(inner.Message).Append(')');
+        }
+        return text.ToString().ReplaceLineEndings(" ");
     }
 
     /// <summary>The header value as the server sent it; the typed header would accept other formats.</summary>

@@ -19,6 +19,9 @@ public class DamageNumbers : Singleton<DamageNumbers>
     public const float RISE = 0.9f;
     public const float START_HEIGHT = 1.3f;
 
+    /// <summary>World units between neighbouring numbers over the same unit.</summary>
+    public const float SPREAD = 0.42f;
+
     public static readonly Color EnemyHit = new(1f, 0.93f, 0.45f, 1f);
     public static readonly Color PlayerHit = new(1f, 0.45f, 0.4f, 1f);
 
@@ -67,7 +70,8 @@ public class DamageNumbers : Singleton<DamageNumbers>
         // The pool is a ring: when every number is still up, the oldest makes room.
         int i = next;
         next = (next + 1) % texts.Length;
-        at[i] = unit.Transform.Position;
+        // Side by side rather than on top of each other when hits come fast.
+        at[i] = unit.Transform.Position + new Vector3(SPREAD * (i % 3 - 1), 0f, 0f);
         age[i] = 0;
         colour[i] = unit.IsEnemy ? EnemyHit : PlayerHit;
         var text = texts[i];

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.Loader;
+using Mergefront.Platform;
 
 namespace Mergefront.UI;
 
@@ -11,10 +13,20 @@ public sealed record ForecastResult(int Version, bool Won, double WinnerHpShare,
 /// a load context of its own: that copy has its own class-wide state (engine, singletons, unit registry,
 /// record cache, preference store), so nothing of the running scene or the player's record is read or
 /// touched. Requests are plain text; only the newest counts, and a request that is overtaken is abandoned
-/// mid-fight.
+/// mid-fight. A single-file build has no assembly file to load a second copy from: there the fights run in a
+/// child process of the same program instead (<see cref="WorkerProcess"/>), which is just as isolated.
 /// </summary>
 public sealed class ForecastRunner : IDisposable
 {
+    /// <summary>
+    /// The program that answers forecast requests line by line on its standard input and output, for builds
+    /// whose game assembly has no file; set by the desktop program at start.
+    /// </summary>
+    [RunState]
+    public static (string File, string[] Args)? WorkerProcess;
+
+    static ForecastRunner() => StateRegistry.Run(typeof(ForecastRunner), () => WorkerProcess = null);
+
     /// <summary>The simulation's entry in the isolated copy: static string Forecast(string request, Func&lt;bool&gt; cancelled).</summary>
     public const string ENTRY_TYPE = "Mergefront.Devtools.FightSimulation";
     public const string ENTRY_METHOD = "Forecast";
@@ -27,8 +39,12 @@ public sealed class ForecastRunner : IDisposable
     private volatile ForecastResult? latest;
     private int simulations;
 
-    public ForecastRunner()
+    private readonly bool viaProcess;
+
+    /// <param name="viaProcess">Run the fights in the <see cref="WorkerProcess"/> even where a second copy could be loaded.</param>
+    public ForecastRunner(bool viaProcess = false)
     {
+        this.viaProcess = viaProcess;
         worker = new Thread(Work) { IsBackground = true, Name = "Forecast" };
         worker.Start();
     }
@@ -73,9 +89,34 @@ public sealed class ForecastRunner : IDisposable
     /// <summary>Waits for the worker to end (tests).</summary>
     public bool Join(int milliseconds) => worker.Join(milliseconds);
 
+    private Process? child;
+
     private void Work()
     {
         Func<string, Func<bool>, string>? forecast = null;
+        try
+        {
+            Loop(ref forecast);
+        }
+        finally
+        {
+            if (child is { } c)
+            {
+                try
+                {
+                    if (!c.HasExited) c.Kill();
+                }
+                catch (InvalidOperationException)
+                {
+                    // Already gone.
+                }
+                c.Dispose();
+            }
+        }
+    }
+
+    private void Loop(ref Func<string, Func<bool>, string>? forecast)
+    {
         while (true)
         {
             string request;
@@ -91,7 +132,9 @@ public sealed class ForecastRunner : IDisposable
             Interlocked.Increment(ref simulations);
             try
             {
-                forecast ??= Isolated.Entry();
+                forecast ??= (viaProcess || string.IsNullOrEmpty(typeof(ForecastRunner).Assembly.Location)) && WorkerProcess is { } worker
+                    ? ViaChild(worker)
+                    : Isolated.Entry();
                 string wire = forecast(request, () => Overtaken(mine));
                 var parts = wire.Split(';');
                 double share = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -107,6 +150,29 @@ public sealed class ForecastRunner : IDisposable
             }
         }
     }
+
+    /// <summary>Requests to a child process, one line each way; an overtaken answer is simply not used.</summary>
+    private Func<string, Func<bool>, string> ViaChild((string File, string[] Args) worker) => (request, _) =>
+    {
+        if (child is null || child.HasExited)
+        {
+            child?.Dispose();
+            var psi = new ProcessStartInfo(worker.File)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = false,
+                UseShellExecute = false,
+            };
+            foreach (var a in worker.Args) psi.ArgumentList.Add(a);
+            child = Process.Start(psi) ?? throw new InvalidOperationException("The forecast process did not start");
+        }
+        child.StandardInput.WriteLine(request);
+        child.StandardInput.Flush();
+        string answer = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The forecast process ended");
+        if (answer.StartsWith("error ", StringComparison.Ordinal)) throw new InvalidOperationException(answer["error ".Length..]);
+        return answer;
+    };
 
     private bool Overtaken(int mine)
     {

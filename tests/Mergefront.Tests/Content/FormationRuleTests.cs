@@ -50,13 +50,16 @@ public sealed class FormationRuleTests
         }
     }
 
+    // The lab found fewer, higher units on every fifth level to be walls; boss levels now keep the usual count
+    // (BOSS_COUNT_DIVISOR 1), so these are the counts of the levels around them.
     [Theory]
-    [InlineData(4, 1)] // level 5: one unit where level 4 has two
-    [InlineData(29, 4)] // level 30: six units the level before, four on the boss level
-    [InlineData(79, 8)] // level 80: twelve around it, eight on the boss level
-    public void Boss_levels_field_fewer_units(int levelIndex, int count)
+    [InlineData(4, 2)] // level 5: two units, as level 4
+    [InlineData(29, 6)] // level 30: six, as level 29
+    [InlineData(79, 12)] // level 80: twelve, as level 79
+    public void Boss_levels_field_the_usual_count(int levelIndex, int count)
     {
         Assert.True(FormationRule.IsBossLevel(levelIndex));
         Assert.Equal(count, FormationRule.UnitCount(levelIndex));
+        Assert.Equal(FormationRule.UnitCount(levelIndex - 1), FormationRule.UnitCount(levelIndex));
     }
 }

@@ -51,6 +51,26 @@ public sealed class PhotographerTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_cannot_be_made_ends_the_run_with_an_error_and_quits_the_tool()
+    {
+        Directory.CreateDirectory(dataDir);
+        string file = Path.Combine(dataDir, "a-file");
+        File.WriteAllText(file, "in the way");
+        var unit = f.Spawn(MonsterType.Melee, 0, 0);
+        var p = new GameObject("Photographer").AddComponent<Photographer>();
+        p.monsters = new[] { unit };
+        p.outputFolder = file;
+        p.quitWhenDone = true;
+        f.Host.ExpectError("Photographer cannot create the folder '" + file + "'");
+
+        Assert.True(f.Host.RunUntil(() => p.Done, 2f));
+
+        Assert.Empty(p.Written);
+        Assert.True(Application.QuitRequested);
+        Assert.Equal("in the way", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void With_no_units_only_the_folder_is_made()
     {
         var p = new GameObject("Photographer").AddComponent<Photographer>();

@@ -10,6 +10,8 @@ public sealed class DesktopCommandLineTests
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("Usage: Mergefront.Desktop", run.Stdout);
         Assert.Contains("--screenshot PATH", run.Stdout);
+        Assert.Contains("--version", run.Stdout);
+        Assert.Contains("--write-icons DIR", run.Stdout);
     }
 
     [Theory]
@@ -25,6 +27,28 @@ public sealed class DesktopCommandLineTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.Stderr);
         Assert.Contains("Usage: Mergefront.Desktop", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("/proc/x")]
+    public void A_picture_folder_that_cannot_be_made_is_named_and_exits_1_without_a_window(string where)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mergefront-photo-dir-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string folder = where == "file" ? Path.Combine(dir, "a-file") : where;
+            if (where == "file") File.WriteAllText(folder, "not a folder");
+            // No display at all: the check comes before any window would open.
+            var run = DesktopProgram.RunProgram(new[] { "--data-dir", dir, "--photograph", folder }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains($"cannot create the picture folder '{folder}'", run.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

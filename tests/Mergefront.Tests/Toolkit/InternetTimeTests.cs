@@ -139,6 +139,25 @@ public sealed class InternetTimeTests : IDisposable
         LogEntry entry = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Error, entry.Level);
         Assert.Contains(logged, entry.Message, StringComparison.Ordinal);
+        // One line with the reason, no stack trace.
+        Assert.StartsWith("No internet time: ", entry.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', entry.Message);
+        Assert.DoesNotContain(" at Quorvel.", entry.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void With_debug_logging_the_full_exception_follows_the_line()
+    {
+        InternetTimeSettings.Address = LoopbackHttpServer.ClosedAddress();
+        EngineLog.DebugEnabled = true;
+        host.ExpectError("HttpRequestException");
+        Utils.internetTimeResult = Earlier;
+
+        Drive(Utils.GetTimeFromInternet());
+
+        Assert.Equal(new[] { LogLevel.Error, LogLevel.Debug }, log.Entries.Select(e => e.Level));
+        Assert.Contains("System.Net.Http.HttpRequestException", log.Entries[1].Message, StringComparison.Ordinal);
+        Assert.Contains("\n", log.Entries[1].Message, StringComparison.Ordinal);
     }
 
     /// <summary>Steps the routine like the engine does, one frame at a time; returns the frames it waited.</summary>

@@ -37,6 +37,31 @@ public sealed class BattleForecastTests
         Assert.Equal(played.WinnerHpShare, forecast.WinnerHpShare);
     }
 
+    [Fact]
+    public void Where_no_second_copy_can_be_loaded_a_child_process_of_the_program_gives_the_same_forecast()
+    {
+        const string request = "6|M3@0,2|M2@-1,2|R2@2,0";
+        ForecastRunner.WorkerProcess = (Mergefront.Tests.EndToEnd.DesktopProgram.DotnetHost,
+            new[] { Mergefront.Tests.EndToEnd.DesktopProgram.DllPath, "--forecast-worker" });
+        ForecastResult viaChild, viaContext;
+        using (var child = new ForecastRunner(viaProcess: true)) viaChild = Wait(child, child.Request(request));
+        using (var isolated = new ForecastRunner()) viaContext = Wait(isolated, isolated.Request(request));
+        Assert.Null(viaChild.Error);
+        Assert.Equal((viaContext.Won, viaContext.WinnerHpShare), (viaChild.Won, viaChild.WinnerHpShare));
+        ForecastRunner.WorkerProcess = null;
+    }
+
+    [Fact]
+    public void The_worker_answers_line_by_line_and_names_a_bad_request()
+    {
+        var output = new StringWriter();
+        FightSimulation.Serve(new StringReader("2|M1@0,2|R1@2,0\nnonsense\n"), output);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(@"^(won|lost);[0-9.E-]+;[0-9]+\r?$", lines[0]);
+        Assert.StartsWith("error Bad level in 'nonsense'", lines[1]);
+    }
+
     [Theory]
     [InlineData(true, 0.62, "FORECAST: WIN · 62% HP LEFT")]
     [InlineData(false, 0.347, "FORECAST: LOSS · ENEMY KEEPS 35% HP")]

@@ -28,13 +28,17 @@ public static class FormationRule
     /// <summary>Share of the player's affordable strength the enemy gets on the first level.</summary>
     public const double START_SHARE = 0.45;
 
-    /// <summary>Share reached after <see cref="RAMP_LEVELS"/> levels and kept until <see cref="LATE_RAMP_FROM"/>.</summary>
-    public const double FULL_SHARE = 1.0;
+    /// <summary>
+    /// Share reached after <see cref="RAMP_LEVELS"/> levels and kept until <see cref="LATE_RAMP_FROM"/>: a little
+    /// above what the player could buy, so a random player wins about two fights in three and a careful one
+    /// loses now and then (the balance lab's curve).
+    /// </summary>
+    public const double FULL_SHARE = 1.15;
 
-    public const int RAMP_LEVELS = 20;
+    public const int RAMP_LEVELS = 12;
 
     /// <summary>Share reached at <see cref="LATE_RAMP_TO"/> and kept from then on.</summary>
-    public const double LATE_SHARE = 1.1;
+    public const double LATE_SHARE = 1.3;
 
     public const int LATE_RAMP_FROM = 30;
 
@@ -52,8 +56,11 @@ public static class FormationRule
     /// <summary>Every this many levels a "boss" level: the same strength in fewer, higher units …</summary>
     public const int BOSS_EVERY = 5;
 
-    /// <summary>… this many times fewer.</summary>
-    public const double BOSS_COUNT_DIVISOR = 1.5;
+    /// <summary>
+    /// … this many times fewer. 1: the lab found fewer, higher units to be walls that every player lost
+    /// again and again, so boss levels keep the usual count for now.
+    /// </summary>
+    public const double BOSS_COUNT_DIVISOR = 1.0;
 
     /// <summary>First level index (0-based) with ranged enemies.</summary>
     public const int RANGED_FROM_LEVEL = 2;

@@ -39,12 +39,30 @@ public static class HudBuilder
         TopBarBuilder.Build(root.Transform, ui);
         ShopBuilder.Build(root.Transform, ui);
         ShopBuilder.BuildSpeed(root.Transform);
+        BuildUnitCard(root.Transform);
         TutorialBuilder.BuildDragHint(root.Transform, canvas, ui);
         TutorialBuilder.BuildHand(root.Transform, ui);
         var popup = EndPopupBuilder.Build(root.Transform);
         ui.endGamePopup = popup;
         TutorialBuilder.BuildToast(root.Transform, ui);
         return new HudObjects(canvas, ui, popup);
+    }
+
+    /// <summary>The card a tap on a unit shows, over the enemy's half so the unit itself stays in view; it lets presses through to the board.</summary>
+    private static UnitCard BuildUnitCard(Transform parent)
+    {
+        var holder = HudKit.Fill(parent, "UnitCardHolder");
+        var unitCard = holder.GameObject.AddComponent<UnitCard>();
+        var card = HudKit.Rect(holder, "UnitCard", new Vector2(0.5f, 1f), HudKit.Centre, new Vector2(0f, -640f), new Vector2(900f, 400f));
+        HudKit.Panel(card, HudStyle.Pill, blocks: false);
+        unitCard.txtName = HudKit.Label(card, "UnitCardName", "", 74f, HudStyle.Gold, new Vector2(0f, 122f), new Vector2(840f, 90f));
+        unitCard.txtKind = HudKit.Label(card, "UnitCardKind", "", 46f, HudStyle.Cream, new Vector2(0f, 45f), new Vector2(840f, 60f));
+        unitCard.txtStats = HudKit.Label(card, "UnitCardStats", "", 52f, Color.White, new Vector2(0f, -30f), new Vector2(840f, 70f));
+        var merge = HudKit.Label(card, "UnitCardMerge", "", 38f, HudStyle.Cream, new Vector2(0f, -122f), new Vector2(840f, 110f));
+        merge.Wrap = true;
+        unitCard.txtMerge = merge;
+        unitCard.card = card.GameObject;
+        return unitCard;
     }
 
     /// <summary>The pool of floating damage numbers, under everything else of the HUD.</summary>

@@ -2,6 +2,8 @@ namespace Mergefront.Platform;
 
 public enum LogLevel
 {
+    /// <summary>Details for whoever chases a fault; written only while <see cref="EngineLog.DebugEnabled"/>.</summary>
+    Debug = -1,
     Info = 0,
     Warning = 1,
     Error = 2,
@@ -28,7 +30,28 @@ public static class EngineLog
 
     private static readonly object gate = new();
 
-    static EngineLog() => StateRegistry.Run(typeof(EngineLog), ClearSinks);
+    // Set by the host for a run (the desktop reads MERGEFRONT_LOG=debug).
+    [RunState]
+    private static volatile bool debugEnabled;
+
+    static EngineLog() => StateRegistry.Run(typeof(EngineLog), () =>
+    {
+        ClearSinks();
+        debugEnabled = false;
+    });
+
+    /// <summary>Whether <see cref="Debug"/> lines are written at all.</summary>
+    public static bool DebugEnabled
+    {
+        get => debugEnabled;
+        set => debugEnabled = value;
+    }
+
+    /// <summary>A detail line, dropped unless <see cref="DebugEnabled"/>.</summary>
+    public static void Debug(string message)
+    {
+        if (debugEnabled) Write(LogLevel.Debug, message);
+    }
 
     public static void AddSink(ILogSink sink)
     {
@@ -125,6 +148,7 @@ public sealed class ConsoleLogSink : ILogSink
     {
         string tag = level switch
         {
+            LogLevel.Debug => "DEBUG",
             LogLevel.Warning => "WARN ",
             LogLevel.Error => "ERROR",
             _ => "INFO ",
