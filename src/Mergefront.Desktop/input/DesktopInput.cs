@@ -53,7 +53,8 @@ internal sealed class DesktopInput : IInputDevice, IDisposable
     {
         get
         {
-            var m = Rl.Raylib.GetMousePosition();
+            // A tap raylib has not seen happened where the server says the pointer was.
+            var m = tapAt ?? Rl.Raylib.GetMousePosition();
             // Raylib counts from the top-left corner; the game from the bottom-left with y up.
             return new Vector2(m.X, screenHeight - m.Y);
         }
@@ -107,8 +108,10 @@ internal sealed class DesktopInput : IInputDevice, IDisposable
     private void ReadTaps()
     {
         Array.Clear(taps);
+        tapAt = null;
         if (x11 is null) return;
-        x11.Drain(Rl.Raylib.IsCursorOnScreen());
+        var at = Rl.Raylib.GetWindowPosition();
+        x11.Drain((int)at.X, (int)at.Y, Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
         for (int b = 0; b < taps.Length; b++)
         {
             var rb = MouseButtons[b];
@@ -116,8 +119,11 @@ internal sealed class DesktopInput : IInputDevice, IDisposable
             wasDown[b] = Rl.Raylib.IsMouseButtonDown(rb);
             if (changed) x11.Forget(b);
             else if (!wasDown[b]) taps[b] = x11.TakeTaps(b);
+            if (taps[b] > 0) tapAt = new System.Numerics.Vector2(x11.LastPointer.X, x11.LastPointer.Y);
         }
     }
+
+    private System.Numerics.Vector2? tapAt;
 
     private readonly bool[] wasDown = new bool[3];
 

@@ -66,12 +66,18 @@ internal sealed unsafe class X11RawButtons : IDisposable
         }
     }
 
+    /// <summary>Where the pointer was, in the window's pixels from its top-left corner, when the last change came.</summary>
+    public Vector2 LastPointer { get; private set; }
+
     /// <summary>
-    /// Reads what the server sent since the last call. <paramref name="overWindow"/> says whether the pointer
-    /// is over the game's window; changes made elsewhere are dropped.
+    /// Reads what the server sent since the last call. Changes made while the pointer was outside the game's
+    /// window (its client area at <paramref name="windowX"/>, <paramref name="windowY"/> on the screen,
+    /// <paramref name="width"/> by <paramref name="height"/>) are dropped; the server itself says where the
+    /// pointer is, since raylib may not have seen it move there yet.
     /// </summary>
-    public void Drain(bool overWindow)
+    public void Drain(int windowX, int windowY, int width, int height)
     {
+        bool? over = null;
         fixed (byte* ev = eventBuffer)
         {
             while (XPending(display) > 0)
@@ -86,10 +92,21 @@ internal sealed unsafe class X11RawButtons : IDisposable
                 XFreeEventData(display, (IntPtr)ev);
                 // X numbers the buttons 1 left, 2 middle, 3 right; the game 0 left, 1 right, 2 middle.
                 int button = detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
-                if (button < 0 || !overWindow) continue;
+                if (button < 0) continue;
+                over ??= PointerOver(windowX, windowY, width, height);
+                if (over != true) continue;
                 changes[button].Add(type == XI_RawButtonPress);
             }
         }
+    }
+
+    private bool PointerOver(int windowX, int windowY, int width, int height)
+    {
+        // Asked of the root window, which always exists: no request here can fail on a window gone by.
+        if (XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out int rootX, out int rootY, out _, out _, out _) == 0) return false;
+        int x = rootX - windowX, y = rootY - windowY;
+        LastPointer = new Vector2(x, y);
+        return x >= 0 && y >= 0 && x < width && y < height;
     }
 
     /// <summary>
@@ -150,6 +167,10 @@ internal sealed unsafe class X11RawButtons : IDisposable
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY,
+        out int winX, out int winY, out uint mask);
 
     [DllImport("libXi.so.6")]
     private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
