@@ -13,38 +13,75 @@ namespace Mergefront.Bench;
 
 /// <summary>
 /// A full 15 against 15 fight in the game scene, drawn: the final unit models against plain one-capsule
-/// models with the same animator contract (what the battle had before it got its content). Prints the frame
-/// cost of both and their ratio; the engine's step is measured on its own too.
+/// models with the same animator contract (what the battle had before it got its content), and the whole
+/// desktop frame (engine step, scene, interface, present) of the final models as the game draws it now
+/// against the same build with the finest mesh detail everywhere and 4x multisampling (how it drew before).
+/// Prints frame costs, draw calls, triangles, garbage and the ratios.
 /// </summary>
 public sealed class FightBench : IBenchmark
 {
     public string Name => "fight";
 
-    private const int Frames = 600;
+    private const int Frames = 240;
+
+    private sealed record Result(double Step, double Frame, int Renderers, int DrawCalls, long Triangles, double Garbage);
 
     public void Run()
     {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        bool window = DisplayProbe.OpenWindow(540, 960, "Mergefront fight benchmark", out string reason);
-        if (window) Rl.Raylib.SetTargetFPS(0);
-        if (!window) Console.WriteLine($"No window ({reason}): only the engine step is measured.");
+        using var hold = DisplayProbe.Hold(out string reason);
+        if (hold is null)
+        {
+            Console.WriteLine($"No window ({reason}): only the engine step is measured.");
+            var f = Fight(simple: false, window: false, fineOnly: false, ui: false);
+            var p = Fight(simple: true, window: false, fineOnly: false, ui: false);
+            Console.WriteLine($"engine step: final {Measure.Time(f.Step)}, simple {Measure.Time(p.Step)}, ratio {f.Step / p.Step:0.00}");
+            return;
+        }
+        // Before: every shape at its finest, 4x multisampling.
+        var before = InWindow(msaa: true, () => Fight(simple: false, window: true, fineOnly: true, ui: true));
+        string driver = "";
+        bool msaaNow = false;
+        Result now = null!, plain = null!, finalScene = null!;
+        InWindow(msaa: false, () =>
+        {
+            driver = Antialiasing.RendererName();
+            return 0;
+        });
+        msaaNow = Antialiasing.Wanted(MsaaMode.Auto, driver);
+        InWindow(msaaNow, () =>
+        {
+            now = Fight(simple: false, window: true, fineOnly: false, ui: true);
+            finalScene = Fight(simple: false, window: true, fineOnly: false, ui: false);
+            plain = Fight(simple: true, window: true, fineOnly: false, ui: false);
+            return 0;
+        });
+        Console.WriteLine($"15 v 15 fight, {Frames} drawn frames, 540 x 960, {driver} (multisampling now {(msaaNow ? "on" : "off")})");
+        Console.WriteLine($"whole frame before (finest detail, 4x MSAA): {Measure.Time(before.Frame)}, {before.DrawCalls} draw calls, {before.Triangles:N0} triangles, {before.Garbage:0} B garbage a frame");
+        Console.WriteLine($"whole frame now:                             {Measure.Time(now.Frame)}, {now.DrawCalls} draw calls, {now.Triangles:N0} triangles, {now.Garbage:0} B garbage a frame");
+        Console.WriteLine($"ratio before / now (whole frame): {before.Frame / now.Frame:0.00}x faster");
+        Console.WriteLine($"final models:  step {Measure.Time(finalScene.Step)}, step + scene {Measure.Time(finalScene.Frame)} ({finalScene.Renderers} renderers, {finalScene.DrawCalls} draw calls, {finalScene.Triangles:N0} triangles)");
+        Console.WriteLine($"simple models: step {Measure.Time(plain.Step)}, step + scene {Measure.Time(plain.Frame)} ({plain.Renderers} renderers, {plain.DrawCalls} draw calls, {plain.Triangles:N0} triangles)");
+        Console.WriteLine($"ratio final / simple (drawn frame): {finalScene.Frame / plain.Frame:0.00}");
+        Console.WriteLine($"ratio final / simple (engine step): {finalScene.Step / plain.Step:0.00}");
+    }
+
+    private static T InWindow<T>(bool msaa, Func<T> body)
+    {
+        Rl.Raylib.SetConfigFlags(msaa ? Rl.ConfigFlags.Msaa4xHint : 0);
+        if (!DisplayProbe.OpenWindow(540, 960, "Mergefront fight benchmark", out string reason)) throw new InvalidOperationException(reason);
+        Rl.Raylib.SetTargetFPS(0);
         try
         {
-            var final = Fight(simple: false, window);
-            var plain = Fight(simple: true, window);
-            Console.WriteLine($"15 v 15 fight, {Frames} frames, 540 x 960");
-            Console.WriteLine($"final models:  step {Measure.Time(final.Step)}, drawn frame {Measure.Time(final.Draw)} ({final.Renderers} renderers)");
-            Console.WriteLine($"simple models: step {Measure.Time(plain.Step)}, drawn frame {Measure.Time(plain.Draw)} ({plain.Renderers} renderers)");
-            if (window) Console.WriteLine($"ratio final / simple (drawn frame): {final.Draw / plain.Draw:0.00}");
-            Console.WriteLine($"ratio final / simple (engine step): {final.Step / plain.Step:0.00}");
+            return body();
         }
         finally
         {
-            if (window) Rl.Raylib.CloseWindow();
+            Rl.Raylib.CloseWindow();
         }
     }
 
-    private static (double Step, double Draw, int Renderers) Fight(bool simple, bool window)
+    private static Result Fight(bool simple, bool window, bool fineOnly, bool ui)
     {
         using var host = new HeadlessHost();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
@@ -72,24 +109,38 @@ public sealed class FightBench : IBenchmark
             m.Hp = m.maxHp = 5_000_000;
         }
         gm.StartFight();
-        using var renderer = window ? new SceneRenderer() : null;
+        using var renderer = window ? new SceneRenderer { FineDetailPixels = fineOnly ? 0f : SceneRenderer.DefaultFineDetailPixels } : null;
+        using var extras = window && ui ? new DesktopExtras() : null;
         var cam = Camera.Main!;
         var stepWatch = new Stopwatch();
         var drawWatch = new Stopwatch();
-        for (int f = 0; f < Frames; f++)
+        long garbage = 0;
+        int drawCalls = 0;
+        long triangles = 0;
+        for (int f = -30; f < Frames; f++)
         {
-            stepWatch.Start();
+            // The first frames warm up (shaders, textures, JIT) and are not counted.
+            bool counted = f >= 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (counted) stepWatch.Start();
             host.Step();
-            stepWatch.Stop();
-            if (renderer is null) continue;
-            drawWatch.Start();
-            Rl.Raylib.BeginDrawing();
-            renderer.Draw(cam, 540, 960);
-            Rl.Raylib.EndDrawing();
-            drawWatch.Stop();
+            if (counted) stepWatch.Stop();
+            if (renderer is not null)
+            {
+                if (counted) drawWatch.Start();
+                Rl.Raylib.BeginDrawing();
+                renderer.Draw(cam, 540, 960);
+                extras?.DrawInterface(540, 960);
+                Rl.Raylib.EndDrawing();
+                if (counted) drawWatch.Stop();
+                drawCalls = renderer.LastDrawCalls;
+                triangles = renderer.LastTriangles;
+            }
+            if (counted) garbage += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         int renderers = RenderRegistry.Current.Renderers.Count;
-        return (stepWatch.Elapsed.TotalSeconds / Frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / Frames, renderers);
+        return new Result(stepWatch.Elapsed.TotalSeconds / Frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / Frames,
+            renderers, drawCalls, triangles, garbage / (double)Frames);
     }
 
     private static ActionController PlainModel()

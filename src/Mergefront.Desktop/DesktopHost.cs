@@ -44,10 +44,9 @@ internal sealed class DesktopHost : IDisposable
     public static DesktopHost? Open(DesktopOptions options)
     {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
         var window = new DesktopWindow(options);
         var (width, height) = window.OpeningSize(options);
-        if (!DisplayProbe.OpenWindow(width, height, "Mergefront", out string reason)) return Fail(reason);
+        if (!OpenWindow(options, width, height, out string reason)) return Fail(reason);
         SetWindowIcon();
         window.Restore();
         // Escape is the phone's back key, not a way out of the program.
@@ -61,6 +60,31 @@ internal sealed class DesktopHost : IDisposable
         SceneManager.LoadSceneNow(options.Scene);
         if (options.AutoPlay) AutoPlayer.Attach(watchable: true);
         return host;
+    }
+
+    /// <summary>
+    /// Opens the window, with multisampling when the options and the driver call for it. Multisampling is fixed
+    /// when the window is made, and the driver is known only once one exists: asked for only with --msaa on, it
+    /// is otherwise found out from the first window, which is opened again with it if the driver affords it.
+    /// </summary>
+    private static bool OpenWindow(DesktopOptions options, int width, int height, out string reason)
+    {
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        bool msaa = options.Msaa == MsaaMode.On;
+        Rl.Raylib.SetConfigFlags(msaa ? flags | Rl.ConfigFlags.Msaa4xHint : flags);
+        if (!DisplayProbe.OpenWindow(width, height, "Mergefront", out reason)) return false;
+        string driver = Antialiasing.RendererName();
+        if (!msaa && Antialiasing.Wanted(options.Msaa, driver))
+        {
+            // Keep the display while the window is made again: a server of our own would reset in between.
+            using var hold = DisplayProbe.Hold(out _);
+            Rl.Raylib.CloseWindow();
+            Rl.Raylib.SetConfigFlags(flags | Rl.ConfigFlags.Msaa4xHint);
+            if (!DisplayProbe.OpenWindow(width, height, "Mergefront", out reason)) return false;
+            msaa = true;
+        }
+        EngineLog.Info($"Graphics: {(driver.Length > 0 ? driver : "unknown renderer")}, multisampling {(msaa ? "on" : "off")}");
+        return true;
     }
 
     /// <summary>The same icon as the launcher entries, painted at the size window managers like best.</summary>

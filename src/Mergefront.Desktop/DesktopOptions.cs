@@ -31,6 +31,8 @@ public sealed class DesktopOptions
           --autoplay             a scripted player plays the game, slowly enough to watch
           --cheats               switch on the testers' cheat panel (Escape opens it when
                                  no popup is open)
+          --msaa MODE            edge smoothing: auto (default: off on a software renderer
+                                 such as llvmpipe, on with a graphics card), on or off
           --balance [N]          the balance lab: every strategy plays levels 1..N (default 60)
                                  headless from a fresh record, in parallel child processes;
                                  prints the scripted player's table, the lab's summary and
@@ -105,6 +107,9 @@ public sealed class DesktopOptions
 
     /// <summary>Set by --cheats: the testers' panel may be opened.</summary>
     public bool Cheats { get; private set; }
+
+    /// <summary>--msaa: multisampling of the window.</summary>
+    public Render.MsaaMode Msaa { get; private set; } = Render.MsaaMode.Auto;
 
     /// <summary>Set by --balance: the number of levels of the headless balance run, which replaces the window.</summary>
     public int? BalanceLevels { get; private set; }
@@ -207,6 +212,12 @@ public sealed class DesktopOptions
                     break;
                 case "--cheats":
                     o.Cheats = true;
+                    break;
+                case "--msaa":
+                    string? msaa = Value();
+                    if (!Enum.TryParse(msaa, ignoreCase: true, out Render.MsaaMode mode) || !Enum.IsDefined(mode) || int.TryParse(msaa, out _))
+                        return Fail(out error, "--msaa needs auto, on or off");
+                    o.Msaa = mode;
                     break;
                 case "--balance":
                     string? levels = Value();

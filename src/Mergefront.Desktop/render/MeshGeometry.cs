@@ -61,14 +61,29 @@ internal sealed class MeshGeometry
         return this;
     }
 
-    public static MeshGeometry For(PrimitiveMesh mesh) => mesh switch
+    /// <summary>Tessellation steps, finest first: a shape a few pixels across needs far fewer triangles.</summary>
+    public const int DetailLevels = 3;
+
+    public static MeshGeometry For(PrimitiveMesh mesh, int detail = 0)
     {
-        PrimitiveMesh.Cube => Cube(),
-        PrimitiveMesh.Sphere => Sphere(0.5f, 0f, 28, 18),
-        PrimitiveMesh.Cylinder => Cylinder(28),
-        PrimitiveMesh.Capsule => Sphere(0.25f, 0.25f, 24, 16),
-        PrimitiveMesh.Cone => Cone(28),
-        _ => Plane(),
+        int d = Math.Clamp(detail, 0, DetailLevels - 1);
+        return mesh switch
+        {
+            PrimitiveMesh.Cube => Cube(),
+            PrimitiveMesh.Sphere => Sphere(0.5f, 0f, Pick(d, 28, 16, 10), Pick(d, 18, 10, 6)),
+            PrimitiveMesh.Cylinder => Cylinder(Pick(d, 28, 16, 10)),
+            // Capsules need an even ring count: the band sits on the equator.
+            PrimitiveMesh.Capsule => Sphere(0.25f, 0.25f, Pick(d, 24, 14, 10), Pick(d, 16, 8, 6)),
+            PrimitiveMesh.Cone => Cone(Pick(d, 28, 16, 10)),
+            _ => Plane(),
+        };
+    }
+
+    private static int Pick(int detail, int fine, int middle, int coarse) => detail switch
+    {
+        0 => fine,
+        1 => middle,
+        _ => coarse,
     };
 
     private static MeshGeometry Cube()

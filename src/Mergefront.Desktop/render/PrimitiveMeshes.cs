@@ -3,19 +3,36 @@ using Rl = Raylib_cs;
 
 namespace Mergefront.Desktop.Render;
 
-/// <summary>The six primitive meshes on the GPU, made once after the window exists.</summary>
+/// <summary>The six primitive meshes on the GPU at each level of detail, made once after the window exists.</summary>
 internal sealed class PrimitiveMeshes : IDisposable
 {
     private readonly Rl.Mesh[] meshes;
+    private readonly int[] triangles;
+    private readonly int kinds;
 
     public PrimitiveMeshes()
     {
-        var kinds = Enum.GetValues<PrimitiveMesh>();
-        meshes = new Rl.Mesh[kinds.Length];
-        foreach (var kind in kinds) meshes[(int)kind] = Upload(MeshGeometry.For(kind));
+        var all = Enum.GetValues<PrimitiveMesh>();
+        kinds = all.Length;
+        meshes = new Rl.Mesh[kinds * MeshGeometry.DetailLevels];
+        triangles = new int[meshes.Length];
+        for (int d = 0; d < MeshGeometry.DetailLevels; d++)
+        {
+            foreach (var kind in all)
+            {
+                var g = MeshGeometry.For(kind, d);
+                meshes[d * kinds + (int)kind] = Upload(g);
+                triangles[d * kinds + (int)kind] = g.Indices.Count / 3;
+            }
+        }
     }
 
+    /// <summary>The finest mesh of a shape.</summary>
     public Rl.Mesh this[PrimitiveMesh kind] => meshes[(int)kind];
+
+    public Rl.Mesh this[PrimitiveMesh kind, int detail] => meshes[detail * kinds + (int)kind];
+
+    public int Triangles(PrimitiveMesh kind, int detail) => triangles[detail * kinds + (int)kind];
 
     private static unsafe Rl.Mesh Upload(MeshGeometry g)
     {

@@ -18,9 +18,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SoftTextures textures;
     private readonly ContactShadows shadows = new();
     private readonly ParticleDrawer particles = new();
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model)> ground = new();
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model)> solid = new();
-    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model)> transparent = new();
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> ground = new();
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> solid = new();
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model, int Detail)> transparent = new();
+    private float pixelsPerUnitAtOne;
+    private Vector3 eyeWorld;
 
     public SceneRenderer()
     {
@@ -32,6 +34,20 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Renderers drawn by the last pass (for the benchmark and checks).</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Mesh draw calls of the last pass, outlines included (shadows and particles add one batch each).</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Triangles of the meshes the last pass drew.</summary>
+    public long LastTriangles { get; private set; }
+
+    /// <summary>
+    /// Shapes smaller on screen than this many pixels across get the middle tessellation, below a third of it
+    /// the coarsest; larger ones the finest. Zero draws every shape at the finest (how it was before).
+    /// </summary>
+    public float FineDetailPixels { get; set; } = DefaultFineDetailPixels;
+
+    public const float DefaultFineDetailPixels = 48f;
 
     /// <summary>Draws <paramref name="cam"/> into the bound framebuffer of the given size.</summary>
     public void Draw(Camera cam, int width, int height, Vector3 shake = default)
@@ -51,17 +67,26 @@ internal sealed class SceneRenderer : IDisposable
         Rl.Raylib.BeginMode3D(view);
         var registry = RenderRegistry.Current;
         shaders.SetScene(eye, registry.Lights);
+        LastDrawCalls = 0;
+        LastTriangles = 0;
+        // Pixels that one world unit covers at distance one: the screen height over the view's height there.
+        pixelsPerUnitAtOne = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f));
+        eyeWorld = t.Position;
         Collect(cam, registry.Renderers);
 
-        foreach (var (r, m) in ground) DrawLit(r, m, r.Color);
+        for (int i = 0; i < ground.Count; i++) DrawLit(ground[i].Renderer, ground[i].Model, ground[i].Renderer.Color, ground[i].Detail);
         shadows.Draw(textures.ShadowBlob);
-        foreach (var (r, m) in solid) DrawLit(r, m, r.Color);
+        for (int i = 0; i < solid.Count; i++) DrawLit(solid[i].Renderer, solid[i].Model, solid[i].Renderer.Color, solid[i].Detail);
         DrawOutlines(cam, registry.Outlines, width, height);
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rl.Rlgl.DisableDepthMask();
-            foreach (var (_, r, m) in transparent) DrawLit(r, m, r.Color);
+            for (int i = 0; i < transparent.Count; i++)
+            {
+                var (_, r, m, d) = transparent[i];
+                DrawLit(r, m, r.Color, d);
+            }
             Rl.Rlgl.EnableDepthMask();
         }
         particles.Draw(cam, textures);
@@ -104,28 +129,46 @@ internal sealed class SceneRenderer : IDisposable
             if (!cam.DrawsLayer(r.GameObject.Layer)) continue;
             var world = r.Transform.LocalToWorld;
             var model = Handedness.ModelMatrix(world);
+            int detail = DetailFor(r.Mesh, world);
             if (r.IsTransparent)
             {
-                if (r.Color.a > 0.001f) transparent.Add((Vector3.DistanceSquared(eye, world.Translation), r, model));
+                if (r.Color.a > 0.001f) transparent.Add((Vector3.DistanceSquared(eye, world.Translation), r, model, detail));
                 continue;
             }
             if (r.CastShadow)
             {
-                solid.Add((r, model));
+                solid.Add((r, model, detail));
                 shadows.Add(r.WorldBounds);
             }
             else
             {
-                ground.Add((r, model));
+                ground.Add((r, model, detail));
             }
         }
         shadows.Merge();
     }
 
-    private void DrawLit(MeshRenderer r, in Matrix4x4 model, Color colour)
+    /// <summary>The tessellation a shape needs for its size on screen (0 finest).</summary>
+    private int DetailFor(PrimitiveMesh mesh, in Matrix4x4 world)
+    {
+        if (FineDetailPixels <= 0f || mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) return 0;
+        // The longest axis of the shape in the world, against its distance from the eye.
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float size = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float distance = MathF.Max(1e-3f, Vector3.Distance(eyeWorld, world.Translation));
+        float pixels = size / distance * pixelsPerUnitAtOne;
+        if (pixels >= FineDetailPixels) return 0;
+        return pixels >= FineDetailPixels / 3f ? 1 : 2;
+    }
+
+    private void DrawLit(MeshRenderer r, in Matrix4x4 model, Color colour, int detail)
     {
         shaders.SetSurface(r, colour);
-        Rl.Raylib.DrawMesh(meshes[r.Mesh], shaders.LitMaterial, model);
+        Rl.Raylib.DrawMesh(meshes[r.Mesh, detail], shaders.LitMaterial, model);
+        LastDrawCalls++;
+        LastTriangles += meshes.Triangles(r.Mesh, detail);
     }
 
     private void DrawOutlines(Camera cam, IReadOnlyList<Outline> outlines, int width, int height)
@@ -140,7 +183,11 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var r in o.CollectRenderers())
             {
                 if (!cam.DrawsLayer(r.GameObject.Layer) || r.Mesh == PrimitiveMesh.Plane) continue;
-                Rl.Raylib.DrawMesh(meshes[r.Mesh], shaders.OutlineMaterial, Handedness.ModelMatrix(r.Transform.LocalToWorld));
+                var world = r.Transform.LocalToWorld;
+                int detail = DetailFor(r.Mesh, world);
+                Rl.Raylib.DrawMesh(meshes[r.Mesh, detail], shaders.OutlineMaterial, Handedness.ModelMatrix(world));
+                LastDrawCalls++;
+                LastTriangles += meshes.Triangles(r.Mesh, detail);
             }
         }
         Rl.Rlgl.SetCullFace(CullFaceBack);

@@ -21,6 +21,8 @@ public sealed class DesktopCommandLineTests
     [InlineData("--frames", "--frames needs a whole number")]
     [InlineData("--screenshot", "--screenshot needs a file path")]
     [InlineData("--data-dir --help", "--data-dir needs a folder")]
+    [InlineData("--msaa sometimes", "--msaa needs auto, on or off")]
+    [InlineData("--msaa 1", "--msaa needs auto, on or off")]
     public void A_bad_option_or_value_names_it_prints_the_usage_and_exits_2(string args, string message)
     {
         var run = DesktopProgram.RunProgram(args.Split(' '));
