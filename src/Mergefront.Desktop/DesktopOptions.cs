@@ -166,15 +166,15 @@ public sealed class DesktopOptions
                     break;
                 case "--write-icons":
                     o.IconDir = Value();
-                    if (string.IsNullOrWhiteSpace(o.IconDir)) return Fail(out error, "--write-icons needs a folder");
+                    if (!UsablePath(o.IconDir)) return Fail(out error, "--write-icons needs a folder");
                     break;
                 case "--data-dir":
                     o.DataDir = Value();
-                    if (string.IsNullOrWhiteSpace(o.DataDir)) return Fail(out error, "--data-dir needs a folder");
+                    if (!UsablePath(o.DataDir)) return Fail(out error, "--data-dir needs a folder");
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();
-                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file path");
+                    if (!UsablePath(o.ScreenshotPath)) return Fail(out error, "--screenshot needs a file path");
                     break;
                 case "--width":
                     if (!Number(Value(), 64, MaxSide, out int w)) return Fail(out error, $"--width needs a whole number of pixels from 64 to {MaxSide}");
@@ -205,6 +205,7 @@ public sealed class DesktopOptions
                 case "--photograph":
                     o.Photograph = true;
                     o.PhotographDir = Value();
+                    if (o.PhotographDir is not null && !UsablePath(o.PhotographDir)) return Fail(out error, "--photograph needs a folder (or nothing, for the default)");
                     o.Scene = Mergefront.Content.Devtools.DevToolScenes.PhotographerScene;
                     break;
                 case "--autoplay":
@@ -227,7 +228,7 @@ public sealed class DesktopOptions
                     break;
                 case "--report":
                     o.ReportDir = Value();
-                    if (string.IsNullOrWhiteSpace(o.ReportDir)) return Fail(out error, "--report needs a folder");
+                    if (!UsablePath(o.ReportDir)) return Fail(out error, "--report needs a folder");
                     break;
                 case "--strategies":
                     string? list = Value();
@@ -259,7 +260,7 @@ public sealed class DesktopOptions
                     break;
                 case "--export-sounds":
                     o.ExportSoundsDir = Value();
-                    if (string.IsNullOrWhiteSpace(o.ExportSoundsDir)) return Fail(out error, "--export-sounds needs a folder");
+                    if (!UsablePath(o.ExportSoundsDir)) return Fail(out error, "--export-sounds needs a folder");
                     break;
                 case "--animation-test":
                     o.Scene = Mergefront.Content.Devtools.DevToolScenes.AnimationTestScene;
@@ -293,6 +294,21 @@ public sealed class DesktopOptions
 
     private static bool Number(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    /// <summary>A path the file system can be asked about: not blank, no NUL, one that resolves.</summary>
+    private static bool UsablePath(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0', StringComparison.Ordinal)) return false;
+        try
+        {
+            _ = Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
 
     private static DesktopOptions? Fail(out string error, string message)
     {

@@ -17,6 +17,7 @@ namespace Mergefront.Platform;
 /// and a copy is kept. A save that cannot be written is retried less and less often, logged once per kind
 /// of failure, and reported through <see cref="WriteProblem"/>; nothing here throws at the game over a
 /// file problem.</para>
+/// <para>Text entries are Unicode text: a lone surrogate, which no UTF-8 file can hold, reads back as U+FFFD.</para>
 /// </summary>
 public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
 {
