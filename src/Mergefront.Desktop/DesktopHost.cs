@@ -22,12 +22,15 @@ internal sealed class DesktopHost : IDisposable
     private readonly CameraShake shake = new();
     private readonly DesktopExtras extras;
     private readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
+    private readonly PausableClock clock = new();
+    private readonly DesktopWindow window;
     private double nextFrameDue;
 
-    private DesktopHost(DesktopOptions options)
+    private DesktopHost(DesktopOptions options, DesktopWindow window)
     {
         this.options = options;
-        engine = new Engine(new StopwatchClock());
+        this.window = window;
+        engine = new Engine(clock);
         // A callback that throws is logged and the game goes on; the crash log keeps it for the report.
         engine.Faults.ReportTo(AnalyticsServices.Crash);
         engine.SetScreenSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
@@ -41,11 +44,14 @@ internal sealed class DesktopHost : IDisposable
     public static DesktopHost? Open(DesktopOptions options)
     {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        if (!OpenWindow(options, out string reason)) return Fail(reason);
+        var window = new DesktopWindow(options);
+        var (width, height) = window.OpeningSize(options);
+        if (!OpenWindow(options, width, height, out string reason)) return Fail(reason);
         SetWindowIcon();
+        window.Restore();
         // Escape is the phone's back key, not a way out of the program.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
-        var host = new DesktopHost(options);
+        var host = new DesktopHost(options, window);
         ShowcaseScene.Register();
         GameScene.Register();
         DevToolScenes.Register();
@@ -61,12 +67,12 @@ internal sealed class DesktopHost : IDisposable
     /// when the window is made, and the driver is known only once one exists: asked for only with --msaa on, it
     /// is otherwise found out from the first window, which is opened again with it if the driver affords it.
     /// </summary>
-    private static bool OpenWindow(DesktopOptions options, out string reason)
+    private static bool OpenWindow(DesktopOptions options, int width, int height, out string reason)
     {
         var flags = Rl.ConfigFlags.ResizableWindow;
         bool msaa = options.Msaa == MsaaMode.On;
         Rl.Raylib.SetConfigFlags(msaa ? flags | Rl.ConfigFlags.Msaa4xHint : flags);
-        if (!DisplayProbe.OpenWindow(options.Width, options.Height, "Mergefront", out reason)) return false;
+        if (!DisplayProbe.OpenWindow(width, height, "Mergefront", out reason)) return false;
         string driver = Antialiasing.RendererName();
         if (!msaa && Antialiasing.Wanted(options.Msaa, driver))
         {
@@ -74,7 +80,7 @@ internal sealed class DesktopHost : IDisposable
             using var hold = DisplayProbe.Hold(out _);
             Rl.Raylib.CloseWindow();
             Rl.Raylib.SetConfigFlags(flags | Rl.ConfigFlags.Msaa4xHint);
-            if (!DisplayProbe.OpenWindow(options.Width, options.Height, "Mergefront", out reason)) return false;
+            if (!DisplayProbe.OpenWindow(width, height, "Mergefront", out reason)) return false;
             msaa = true;
         }
         EngineLog.Info($"Graphics: {(driver.Length > 0 ? driver : "unknown renderer")}, multisampling {(msaa ? "on" : "off")}");
@@ -110,6 +116,13 @@ internal sealed class DesktopHost : IDisposable
         input.Poll(engine.Input, Rl.Raylib.GetScreenHeight());
         while (!Rl.Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
+            if (DesktopWindow.ShouldPause()) StandStill();
+            if (input.FullscreenAsked)
+            {
+                input.FullscreenAsked = false;
+                DesktopWindow.ToggleFullscreen();
+            }
+            window.Track();
             int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
             engine.SetScreenSize(w, h);
             engine.Step();
@@ -138,6 +151,28 @@ internal sealed class DesktopHost : IDisposable
         }
         EngineLog.Info($"Mergefront closing after {frames} frames");
         return 0;
+    }
+
+    /// <summary>
+    /// While the window is minimised (or unfocused, when the settings say so) the game stands still: no
+    /// steps, no drawing, no sound, and its clock stopped, so nothing times out behind the player's back.
+    /// </summary>
+    private void StandStill()
+    {
+        EngineLog.Info("Paused while the window is away");
+        clock.Pause();
+        bool sound = Rl.Raylib.IsAudioDeviceReady();
+        if (sound) Rl.Raylib.SetMasterVolume(0f);
+        while (DesktopWindow.ShouldPause() && !Rl.Raylib.WindowShouldClose())
+        {
+            Thread.Sleep(30);
+            Rl.Raylib.PollInputEvents();
+        }
+        if (sound) Rl.Raylib.SetMasterVolume(1f);
+        clock.Resume();
+        // What the pointer and keys did meanwhile is read as one poll.
+        input.Read(engine.Input, Rl.Raylib.GetScreenHeight());
+        EngineLog.Info("Going on");
     }
 
     /// <summary>
@@ -204,6 +239,8 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        window.Save();
+        input.Dispose();
         PlayerPrefs.Save();
         extras.Dispose();
         shake.Dispose();

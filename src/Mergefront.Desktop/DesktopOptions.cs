@@ -47,6 +47,13 @@ public sealed class DesktopOptions
           --write-icons DIR      write the program's icon (PNGs, .ico, .icns) into DIR, then exit
           --version              print the version and exit
           --help                 show this text and exit
+
+        Keys:
+          Space                  start the fight
+          1 / 2                  buy a melee / a ranged unit
+          M                      sound and music off / on
+          Escape                 close the popup on top; with none open, ask whether to quit
+          F11 or Alt+Enter       full screen on / off
         """;
 
     public string? DataDir { get; private set; }
@@ -61,6 +68,9 @@ public sealed class DesktopOptions
 
     /// <summary>Whether --frames was given: the program then stops after that many frames.</summary>
     public bool FramesGiven { get; private set; }
+
+    /// <summary>Whether --width or --height was given: the remembered window size then gives way.</summary>
+    public bool SizeGiven { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -169,10 +179,12 @@ public sealed class DesktopOptions
                 case "--width":
                     if (!Number(Value(), 64, MaxSide, out int w)) return Fail(out error, $"--width needs a whole number of pixels from 64 to {MaxSide}");
                     o.Width = w;
+                    o.SizeGiven = true;
                     break;
                 case "--height":
                     if (!Number(Value(), 64, MaxSide, out int h)) return Fail(out error, $"--height needs a whole number of pixels from 64 to {MaxSide}");
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 case "--frames":
                     if (!Number(Value(), 1, 1_000_000, out int n)) return Fail(out error, "--frames needs a whole number from 1 to 1000000");

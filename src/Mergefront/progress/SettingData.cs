@@ -44,6 +44,13 @@ public static class SettingData
         set => SetBool("ForecastEnable", value);
     }
 
+    /// <summary>Whether the desktop game pauses while its window is not the focused one; off unless chosen.</summary>
+    public static bool PauseWhenUnfocused
+    {
+        get => GetBool("PauseWhenUnfocused", false);
+        set => SetBool("PauseWhenUnfocused", value);
+    }
+
     private static bool GetBool(string key, bool defaultValue) => PlayerPrefs.GetInt(key, defaultValue ? 1 : 0) > 0;
 
     private static void SetBool(string key, bool value) => PlayerPrefs.SetInt(key, value ? 1 : 0);

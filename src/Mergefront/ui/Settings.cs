@@ -28,6 +28,13 @@ public class SwapImageToggle : Behaviour
         onValueChanged?.Invoke(isOn);
     }
 
+    /// <summary>Shows a state changed elsewhere (a key), without telling anyone.</summary>
+    public void SetState(bool on)
+    {
+        isOn = on;
+        ShowState();
+    }
+
     private void ShowState()
     {
         var img = GetComponent<Image>();
@@ -58,6 +65,9 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
     public SwapImageToggle? soundToggle;
     public SwapImageToggle? musicToggle;
     public SwapImageToggle? forecastToggle;
+
+    /// <summary>Whether the desktop game pauses while its window is in the background.</summary>
+    [Optional] public SwapImageToggle? pauseToggle;
     public Vector3 tgLocalPos;
     // Handles of running slides, set while one plays.
     [Optional] public Tween? showTween;
@@ -96,6 +106,15 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
                 else SettingData.ForecastEnable = v;
             };
         }
+        if (pauseToggle is not null)
+        {
+            pauseToggle.isOn = SettingData.PauseWhenUnfocused;
+            pauseToggle.onValueChanged = v =>
+            {
+                AudioManager.PlayClick();
+                SettingData.PauseWhenUnfocused = v;
+            };
+        }
         if (musicToggle is not null)
         {
             musicToggle.isOn = SettingData.MusicEnable;
@@ -106,6 +125,13 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
                 AudioManager.SetMusic(v);
             };
         }
+    }
+
+    /// <summary>Brings the sound and music switches in line with the stored settings.</summary>
+    public void ShowSwitches()
+    {
+        soundToggle?.SetState(SettingData.SoundEnable);
+        musicToggle?.SetState(SettingData.MusicEnable);
     }
 
     public void ShowPopup()

@@ -90,6 +90,22 @@ public sealed class InputOrderTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_whose_last_move_and_release_come_together_is_seen_held_at_the_release_point_first()
+    {
+        In.PointerPosition = new Vector2(10, 10);
+        In.SetButton(0, true);
+        host.Step();
+        // A slow frame: the pointer got to its end and was let go before the next one.
+        In.PointerPosition = new Vector2(80, 90);
+        In.SetButton(0, false);
+        host.Step();
+        Assert.True(In.GetButton(0));
+        Assert.Equal(new Vector2(80, 90), In.PointerPosition);
+        host.Step();
+        Assert.True(In.GetButtonUp(0));
+    }
+
+    [Fact]
     public void Two_quick_clicks_before_one_frame_are_two_clicks()
     {
         for (int i = 0; i < 2; i++)

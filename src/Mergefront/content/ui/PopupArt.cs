@@ -9,6 +9,7 @@ internal enum SettingIcon
     Sound = 1,
     Music = 2,
     Forecast = 3,
+    Pause = 4,
 }
 
 /// <summary>
@@ -75,6 +76,7 @@ internal static class PopupArt
             SettingIcon.Sound => Speaker,
             SettingIcon.Music => Note,
             SettingIcon.Forecast => CrystalBall,
+            SettingIcon.Pause => PauseBars,
             _ => Phone,
         };
         if (outlined) b.Outlined(shape, Ink, colour, Color.Lerp(colour, Color.FromHex("#AEB9C9"), 0.5f));
@@ -86,6 +88,10 @@ internal static class PopupArt
                 outlined ? Color.FromHex("#5B8DEF") : new Color(1, 1, 1, 1));
         }
     }
+
+    /// <summary>Pause: two upright bars.</summary>
+    private static float PauseBars(Vector2 p) =>
+        Sdf.Union(Sdf.Box(p, new Vector2(-0.26f, 0f), new Vector2(0.15f, 0.55f), 0.06f), Sdf.Box(p, new Vector2(0.26f, 0f), new Vector2(0.15f, 0.55f), 0.06f));
 
     /// <summary>The forecast: a crystal ball on its stand.</summary>
     private static float CrystalBall(Vector2 p) =>

@@ -63,6 +63,7 @@ public static class PopupsBuilder
         // Built last so it lies first: the HUD buttons under the bonus's tap target.
         var buttons = CardsBuilder.BuildHudButtons(hud, cards, settings);
         var back = new GameObject("BackKey").AddComponent<BackKey>();
+        back.GameObject.AddComponent<Shortcuts>();
         back.quitPopup = quit;
         back.cheatPopup = cheat;
         return new PopupSet

@@ -6,7 +6,7 @@ namespace Mergefront.Content.UI;
 /// <summary>The settings popup: a dim backdrop and a panel of three switches that slides in from above.</summary>
 public static class SettingsBuilder
 {
-    private static readonly Vector2 PanelSize = new(820f, 1000f);
+    private static readonly Vector2 PanelSize = new(820f, 1200f);
 
     /// <summary>
     /// Builds the popup under <paramref name="canvas"/>, hidden. The switches lie inside the hidden popup,
@@ -21,12 +21,13 @@ public static class SettingsBuilder
         PopupKit.Panel(frame, PopupKit.PanelStyle);
         PopupKit.Title(frame, "SETTINGS", 600f);
 
-        settings.vibrationToggle = Row(frame, "Vibration", "VIBRATION", SettingIcon.Vibration, 300f);
-        settings.soundToggle = Row(frame, "Sound", "SOUND", SettingIcon.Sound, 110f);
-        settings.musicToggle = Row(frame, "Music", "MUSIC", SettingIcon.Music, -80f);
-        settings.forecastToggle = Row(frame, "Forecast", "FORECAST", SettingIcon.Forecast, -270f);
+        settings.vibrationToggle = Row(frame, "Vibration", "VIBRATION", SettingIcon.Vibration, 400f);
+        settings.soundToggle = Row(frame, "Sound", "SOUND", SettingIcon.Sound, 210f);
+        settings.musicToggle = Row(frame, "Music", "MUSIC", SettingIcon.Music, 20f);
+        settings.forecastToggle = Row(frame, "Forecast", "FORECAST", SettingIcon.Forecast, -170f);
+        settings.pauseToggle = Row(frame, "Pause", "PAUSE IN BACKGROUND", SettingIcon.Pause, -360f);
 
-        PopupKit.Label(frame, "Version", "MERGEFRONT " + Application.Version, 34f, new Vector2(0f, -420f), new Vector2(700f, 50f),
+        PopupKit.Label(frame, "Version", "MERGEFRONT " + Application.Version, 34f, new Vector2(0f, -520f), new Vector2(700f, 50f),
             new Color(0.78f, 0.84f, 1f, 0.9f), outline: 3f);
         PopupKit.CloseButton(frame, new Vector2(-30f, -30f), new Vector2(1f, 1f), settings.HidePopup);
         return settings;

@@ -54,6 +54,7 @@ public sealed class InputState
     private readonly HashSet<KeyCode> keysTaken = new();
     private Vector2 framePointer;
     private Vector2 rawPointer;
+    private Vector2 seenPointer;
 
     /// <summary>
     /// Pointer position in screen pixels, origin at the lower-left corner, y up. Reading gives this frame's
@@ -79,6 +80,13 @@ public sealed class InputState
     public void SetButton(int button, bool down)
     {
         if (raw[button] == down) return;
+        // A drag released where no frame has seen the pointer yet: the frames see it get there first,
+        // so that what the press picked up is dropped where the release happened.
+        var last = pending.Count > 0 ? pending[^1].Position : seenPointer;
+        if (!down && rawPointer != last)
+        {
+            pending.Add(new Change(Kind.Move, 0, KeyCode.None, false, rawPointer));
+        }
         raw[button] = down;
         pending.Add(new Change(Kind.Button, button, KeyCode.None, down, rawPointer));
     }
@@ -146,6 +154,7 @@ public sealed class InputState
         }
         pending.RemoveRange(0, used);
         if (pending.Count == 0) framePointer = rawPointer;
+        seenPointer = framePointer;
     }
 
     public bool GetButton(int b) => held[b];

@@ -8,18 +8,19 @@ using Quorvel;
 
 namespace Mergefront.Tests.Ui;
 
-/// <summary>Escape as the phone's back key, in the real game scene.</summary>
+/// <summary>The keyboard in the real game scene: Escape as the phone's back key, and the play keys.</summary>
 [Collection("Engine")]
-public sealed class BackKeyTests : IDisposable
+public sealed class KeyboardTests : IDisposable
 {
     private readonly HeadlessHost host = new(540, 960);
 
-    public BackKeyTests()
+    public KeyboardTests()
     {
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
         var data = UserData.Load();
         data.level = 4;
         data.units = new List<MonsterIngameData> { new(MonsterType.Melee, 2, new Vector2Int(0, 2)) };
+        data.coin = 1_000_000;
         data.Save();
     }
 
@@ -37,9 +38,11 @@ public sealed class BackKeyTests : IDisposable
     }
 
     /// <summary>A tap of Escape shorter than a frame, then time for any slide or grow-in.</summary>
-    private void Escape(float settle = 0.6f)
+    private void Escape(float settle = 0.6f) => Tap(KeyCode.Escape, settle);
+
+    private void Tap(KeyCode key, float settle = 0.6f)
     {
-        host.Engine.Input.TapKey(KeyCode.Escape);
+        host.Engine.Input.TapKey(key);
         host.RunFor(settle);
     }
 
@@ -137,5 +140,45 @@ public sealed class BackKeyTests : IDisposable
         Escape();
         Assert.False(result.GameObject.ActiveInHierarchy);
         Assert.True(Cards.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void One_and_two_buy_a_melee_and_a_ranged_unit_as_the_shop_buttons_do()
+    {
+        Load();
+        Tap(KeyCode.Alpha1);
+        Tap(KeyCode.Alpha2);
+        Tap(KeyCode.Alpha2);
+        var units = UserData.Load().units;
+        Assert.Equal(2, units.Count(u => u.type == MonsterType.Melee));
+        Assert.Equal(2, units.Count(u => u.type == MonsterType.Ranged));
+    }
+
+    [Fact]
+    public void Keys_do_nothing_while_a_popup_covers_their_buttons()
+    {
+        Load();
+        var cards = host.RequireObject("CardPopup").GetComponent<CardPopup>()!;
+        cards.ShowPopup();
+        host.RunFor(0.5f);
+        Tap(KeyCode.Alpha1);
+        Tap(KeyCode.Space);
+        Assert.Single(UserData.Load().units);
+        Assert.Equal(GameStage.Prepare, GameManager.I!.Stage);
+    }
+
+    [Fact]
+    public void Space_starts_the_fight_and_m_mutes_and_unmutes_everything_and_the_switches_follow()
+    {
+        Load();
+        Tap(KeyCode.Space);
+        Assert.Equal(GameStage.Fight, GameManager.I!.Stage);
+        Tap(KeyCode.M);
+        Assert.False(SettingData.SoundEnable);
+        Assert.False(SettingData.MusicEnable);
+        Assert.False(SettingPopup.I!.soundToggle!.isOn);
+        Tap(KeyCode.M);
+        Assert.True(SettingData.SoundEnable && SettingData.MusicEnable);
+        Assert.True(SettingPopup.I.soundToggle.isOn);
     }
 }
