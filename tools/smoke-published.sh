@@ -45,8 +45,10 @@ if PATH="$clean_path" command -v dotnet >/dev/null 2>&1; then echo "smoke: dotne
 mkdir -p "$tmp/home" "$tmp/data"
 shot="$tmp/shot.png"
 set +e
+# The internet clock points at a closed port on loopback: the smoke run never leaves the machine.
 env -i HOME="$tmp/home" PATH="$clean_path" DISPLAY="$display" XAUTHORITY="$tmp/Xauthority" LANG=C.UTF-8 \
   "$top/mergefront" --data-dir "$tmp/data" --screenshot "$shot" --screenshot-when MeleeButton --frames 3000 \
+  --time-server "http://127.0.0.1:9/" \
   > "$tmp/out.log" 2>&1
 status=$?
 set -e

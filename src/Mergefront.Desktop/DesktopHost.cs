@@ -58,6 +58,7 @@ internal sealed class DesktopHost : IDisposable
         DevToolScenes.PhotographOutput = options.PhotographDir is { } dir ? Path.GetFullPath(dir) : null;
         Mergefront.UI.CheatPopup.SwitchedOn = options.Cheats;
         if (options.Language is { } language) Mergefront.UI.Lang.Current = language;
+        if (options.TimeServer is { } timeServer) Quorvel.InternetTimeSettings.Address = timeServer;
         SceneManager.LoadSceneNow(options.Scene);
         if (options.AutoPlay) AutoPlayer.Attach(watchable: true);
         return host;

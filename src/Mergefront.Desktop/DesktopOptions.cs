@@ -33,6 +33,8 @@ public sealed class DesktopOptions
                                  (default: zh, as chosen in the settings)
           --cheats               switch on the testers' cheat panel (Escape opens it when
                                  no popup is open)
+          --time-server URL      ask this http(s) address for the time instead of the default
+                                 public server (its "Date" header is read)
           --msaa MODE            edge smoothing: auto (default: off on a software renderer
                                  such as llvmpipe, on with a graphics card), on or off
           --balance [N]          the balance lab: every strategy plays levels 1..N (default 60)
@@ -112,6 +114,9 @@ public sealed class DesktopOptions
 
     /// <summary>Set by --cheats: the testers' panel may be opened.</summary>
     public bool Cheats { get; private set; }
+
+    /// <summary>--time-server: the internet clock's address; null keeps the default public server.</summary>
+    public string? TimeServer { get; private set; }
 
     /// <summary>--msaa: multisampling of the window.</summary>
     public Render.MsaaMode Msaa { get; private set; } = Render.MsaaMode.Auto;
@@ -231,6 +236,12 @@ public sealed class DesktopOptions
                     break;
                 case "--cheats":
                     o.Cheats = true;
+                    break;
+                case "--time-server":
+                    string? url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail(out error, "--time-server needs an absolute http or https address");
+                    o.TimeServer = url;
                     break;
                 case "--msaa":
                     string? msaa = Value();

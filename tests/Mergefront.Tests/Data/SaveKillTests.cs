@@ -47,7 +47,6 @@ public sealed class SaveKillTests : IDisposable
 
         int total = results.Sum(r => r.Acknowledged);
         int ahead = results.Sum(r => r.Ahead);
-        Assert.True(total > Kills, $"only {total} saves were acknowledged in {Kills} runs");
         output.WriteLine($"{Kills} kills ({Lanes} files, seed {Seed}) in {watch.Elapsed.TotalSeconds:0.0} s; {total} saves acknowledged; " +
             $"the next start read the last acknowledged save {Kills - ahead} times and the one after it {ahead} times; " +
             $"{results.Sum(r => r.BeforeFirstAck)} kills came before the run's first save was acknowledged; no damaged entry");
@@ -68,16 +67,19 @@ public sealed class SaveKillTests : IDisposable
         for (int kill = lane; kill < Kills; kill += Lanes)
         {
             string mode = kill % 2 == 0 ? "sync" : "background";
-            // Mostly early (the first save of a run rewrites the file), some well into the journal.
-            int delayMs = random.Next(4) == 0 ? random.Next(100, 400) : random.Next(0, 60);
-            var (acks, started) = RunAndKill(prefs, mode, delayMs);
+            // Mostly early (the first save of a run rewrites the file), some well into the journal. The
+            // moment counts from a number of acknowledged saves, not from the clock alone: on a busy
+            // machine a fixed delay may pass before the child has saved anything at all.
+            int savesFirst = random.Next(4) == 0 ? random.Next(5, 40) : random.Next(0, 3);
+            int delayMs = random.Next(0, 40);
+            var (acks, started) = RunAndKill(prefs, mode, savesFirst, delayMs);
             Assert.True(started >= acknowledged, $"kill {kill}: the child started from {started}, below the acknowledged {acknowledged}");
             if (acks.Count == 0) beforeFirstAck++;
             total += acks.Count;
             if (acks.Count > 0) acknowledged = acks[^1];
 
             long found = ReadCoinAsTheNextStart(prefs);
-            Assert.True(found >= acknowledged, $"kill {kill} ({mode}, after {delayMs} ms): the file holds {found}, the child had acknowledged {acknowledged}");
+            Assert.True(found >= acknowledged, $"kill {kill} ({mode}, {delayMs} ms after save {savesFirst}): the file holds {found}, the child had acknowledged {acknowledged}");
             Assert.True(found <= acknowledged + 1, $"kill {kill}: the file holds {found}, more than one save past {acknowledged}");
             if (found > acknowledged) ahead++;
             acknowledged = found;
@@ -85,8 +87,11 @@ public sealed class SaveKillTests : IDisposable
         return new LaneResult(total, ahead, beforeFirstAck);
     }
 
-    /// <summary>Starts the child, kills it <paramref name="delayMs"/> after it is ready, returns what it acknowledged.</summary>
-    private (List<long> Acks, long Started) RunAndKill(string prefs, string mode, int delayMs)
+    /// <summary>
+    /// Starts the child, kills it <paramref name="delayMs"/> after it acknowledged <paramref name="savesFirst"/>
+    /// saves (after it is ready, for none), returns what it acknowledged.
+    /// </summary>
+    private (List<long> Acks, long Started) RunAndKill(string prefs, string mode, int savesFirst, int delayMs)
     {
         var start = new ProcessStartInfo(DesktopProgram.DotnetHost)
         {
@@ -114,17 +119,30 @@ public sealed class SaveKillTests : IDisposable
                 else if (long.TryParse(line, System.Globalization.CultureInfo.InvariantCulture, out long ack))
                 {
                     acks.Add(ack);
+                    Monitor.PulseAll(acks);
                 }
             }
         };
         child.Start();
         child.BeginOutputReadLine();
         _ = child.StandardError.ReadToEndAsync();
-        // A loaded machine may take its time to start a process; the kill moment counts from "ready".
+        // A loaded machine may take its time to start a process or to get a save onto the disk; the
+        // minute only guards against a child that hangs.
         if (!ready.Wait(TimeSpan.FromSeconds(60)))
         {
             child.Kill(entireProcessTree: true);
             Assert.Fail("the save loop did not start within a minute");
+        }
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        lock (acks)
+        {
+            while (acks.Count < savesFirst && !child.HasExited && DateTime.UtcNow < deadline) Monitor.Wait(acks, 100);
+        }
+        if (acks.Count < savesFirst)
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+            Assert.Fail($"the save loop acknowledged {acks.Count} of {savesFirst} saves (exited: {child.HasExited}, exit code {child.ExitCode})");
         }
         Thread.Sleep(delayMs);
         child.Kill(entireProcessTree: true);

@@ -23,6 +23,8 @@ public sealed class DesktopCommandLineTests
     [InlineData("--data-dir --help", "--data-dir needs a folder")]
     [InlineData("--msaa sometimes", "--msaa needs auto, on or off")]
     [InlineData("--msaa 1", "--msaa needs auto, on or off")]
+    [InlineData("--time-server ftp://127.0.0.1/", "--time-server needs an absolute http or https address")]
+    [InlineData("--time-server", "--time-server needs an absolute http or https address")]
     public void A_bad_option_or_value_names_it_prints_the_usage_and_exits_2(string args, string message)
     {
         var run = DesktopProgram.RunProgram(args.Split(' '));

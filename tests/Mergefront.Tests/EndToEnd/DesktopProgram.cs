@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using Mergefront.Tests.Toolkit;
 
 namespace Mergefront.Tests.EndToEnd;
 
@@ -60,9 +62,24 @@ internal static class DesktopProgram
     /// <summary>Runs the program on a virtual X display of its own, started for this run and stopped after it.</summary>
     public static Result RunUnderXvfb(IEnumerable<string> args) => RunUnderXvfb(DotnetHost, new[] { DllPath }.Concat(args));
 
+    /// <summary>
+    /// The internet clock of every windowed run: a server of the tests' own on loopback that gives the time the
+    /// tests started, so no run reaches out to the public default server.
+    /// </summary>
+    private static readonly Lazy<LoopbackHttpServer> timeServer = new(() => new LoopbackHttpServer(
+        LoopbackHttpServer.Response("HTTP/1.1 200 OK",
+            "Date: " + DateTime.UtcNow.ToString("ddd, dd MMM yyyy HH:mm:ss 'GMT'", CultureInfo.InvariantCulture))));
+
+    public static string TimeServerAddress => timeServer.Value.Address;
+
+    public static int TimeServerRequests => timeServer.IsValueCreated ? timeServer.Value.Requests : 0;
+
     /// <summary>Runs any program (the published one, say) on a virtual X display of its own.</summary>
     public static Result RunUnderXvfb(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {
+        var list = args.ToList();
+        if (!list.Contains("--time-server")) list.AddRange(new[] { "--time-server", TimeServerAddress });
+        args = list;
         using var display = VirtualDisplay.Start();
         var all = new Dictionary<string, string?>(env ?? new Dictionary<string, string?>())
         {

@@ -14,6 +14,7 @@ public sealed class FirstLevelTests
     {
         Assert.True(VirtualDisplay.ServerPath is not null, "Xvfb is missing: CI must install xvfb and libgl1-mesa-dri");
         string dir = Path.Combine(Path.GetTempPath(), "mergefront-level1-" + Guid.NewGuid().ToString("N"));
+        int timeQueries = DesktopProgram.TimeServerRequests;
         try
         {
             string shot = Path.Combine(dir, "popup.png");
@@ -42,6 +43,8 @@ public sealed class FirstLevelTests
             string log = File.ReadAllText(Path.Combine(dir, "mergefront.log"));
             Assert.Contains("Mergefront closing", log);
             Assert.True(File.Exists(Path.Combine(dir, "preferences.json")), "the game saved nothing");
+            // The start-up's internet clock asked the tests' own server on loopback, never the public one.
+            Assert.True(DesktopProgram.TimeServerRequests > timeQueries, "the program did not ask the loopback time server");
         }
         finally
         {

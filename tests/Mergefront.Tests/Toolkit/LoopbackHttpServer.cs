@@ -30,14 +30,19 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public int Requests => Volatile.Read(ref requests);
 
+    // A port that stays bound without listening for as long as the tests run: a connection to it is
+    // refused, and no other program (another test run on this machine, say) can take it meanwhile, as it
+    // could a port that was only probed and let go.
+    private static readonly Socket closedPort = BindWithoutListening();
+
     /// <summary>An address on loopback where nothing listens.</summary>
-    public static string ClosedAddress()
+    public static string ClosedAddress() => $"http://127.0.0.1:{((IPEndPoint)closedPort.LocalEndPoint!).Port}/";
+
+    private static Socket BindWithoutListening()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}/";
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 
     public static string Response(string statusLine, params string[] headers) =>
