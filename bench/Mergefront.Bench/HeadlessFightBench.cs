@@ -30,17 +30,20 @@ public sealed class HeadlessFightBench : IBenchmark
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 4) OneFight(out _, out _, out _);
         var speeds = new List<double>();
+        var cpu = new List<double>();
         var garbage = new List<double>();
         int steps = 0;
         string winner = "";
         for (int i = 0; i < 7; i++)
         {
             speeds.Add(OneFight(out double bytes, out steps, out winner));
-            Console.WriteLine($"  fight {i}: {speeds[^1]:0}x, GC pause {LastGcPause.TotalMilliseconds:0.0} ms in {LastGcCount} collections ({LastGen2Count} full)");
+            cpu.Add(LastCpuSpeed);
+            Console.WriteLine($"  fight {i}: {speeds[^1]:0}x ({LastCpuSpeed:0}x of processor time), GC pause {LastGcPause.TotalMilliseconds:0.0} ms in {LastGcCount} collections ({LastGen2Count} full)");
             garbage.Add(bytes);
         }
         Console.WriteLine($"15 v 15 fight, headless, {steps} frames of 1/60 s ({steps / 60.0:0.0} s of game time), {winner}");
         Console.WriteLine($"warm:  {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}), {Measure.Time(steps / 60.0 / Median(speeds) / steps)} a frame");
+        Console.WriteLine($"warm, per second of the main thread's processor time (less sensitive to a busy machine): {Median(cpu):0}x");
         if (fresh.Count > 0) Console.WriteLine($"fresh process, first fight: {Median(fresh):0}x real time (median of {fresh.Count}; {fresh.Min():0}-{fresh.Max():0})");
         Console.WriteLine($"garbage per steady fight frame: {Median(garbage):0} B (median; {garbage.Min():0}-{garbage.Max():0})");
     }
@@ -78,6 +81,9 @@ public sealed class HeadlessFightBench : IBenchmark
     }
 
     public static TimeSpan LastGcPause;
+
+    /// <summary>Game time per second of this thread's processor time: what the fight costs when the machine is busy.</summary>
+    public static double LastCpuSpeed;
     public static int LastGcCount;
     public static int LastGen2Count;
 
@@ -88,6 +94,7 @@ public sealed class HeadlessFightBench : IBenchmark
         var gm = SetUpFight(host);
         var pauseBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
+        double cpuStart = ThreadCpu.Seconds();
         var wall = Stopwatch.StartNew();
         frames = 0;
         long garbageStart = 0, garbageEnd = 0;
@@ -109,6 +116,7 @@ public sealed class HeadlessFightBench : IBenchmark
             }
         }
         wall.Stop();
+        LastCpuSpeed = frames / 60.0 / Math.Max(1e-9, ThreadCpu.Seconds() - cpuStart);
         LastGcPause = GC.GetTotalPauseDuration() - pauseBefore;
         LastGcCount = GC.CollectionCount(0) - gcBefore;
         LastGen2Count = GC.CollectionCount(2) - gen2Before;
@@ -159,5 +167,27 @@ public static class FightOutcome
         int mine = Monster.All.Count(m => !m.IsEnemy && m.Hp > 0);
         int theirs = Monster.All.Count(m => m.IsEnemy && m.Hp > 0);
         return $"{mine} of the player's and {theirs} enemy units standing";
+    }
+}
+
+/// <summary>The calling thread's processor time (Linux; elsewhere the process's).</summary>
+internal static class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Seconds()
+    {
+        if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTime, out var t) == 0) return t.Seconds + t.Nanoseconds * 1e-9;
+        return Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
     }
 }

@@ -79,21 +79,26 @@ public sealed class DamageNumbersTests : IDisposable
     {
         var numbers = DamageNumbers.I!;
         var unit = Monster.All[0];
-        // Warm up: the captions of these values and the unit's flash are made once.
-        for (int i = 0; i < 3; i++)
+        void Hits(int count)
         {
-            numbers.Show(unit, 12);
-            numbers.Show(unit, 1500);
-            numbers.Advance(0.1f);
+            for (int i = 0; i < count; i++)
+            {
+                numbers.Show(unit, i % 2 == 0 ? 12 : 1500);
+                numbers.Advance(1f / 60f);
+            }
         }
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
+        // Warm up: the captions of these values and the unit's flash are made once, and the pool goes round.
+        Hits(100);
+        // Several windows: a per-hit allocation shows in all of them; a one-off of the runtime (code made
+        // ready, a type first met on this thread while other tests run beside this one) in one only.
+        var windows = new List<long>();
+        for (int w = 0; w < 3; w++)
         {
-            numbers.Show(unit, i % 2 == 0 ? 12 : 1500);
-            numbers.Advance(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Hits(200);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, windows.Min());
         Assert.Contains(numbers.texts, t => t.Enabled && t.Content == Utils.NumberToKMB(1500));
         Assert.True(numbers.ActiveCount <= DamageNumbers.POOL_SIZE);
     }

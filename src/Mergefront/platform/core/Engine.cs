@@ -34,7 +34,8 @@ public sealed partial class Engine
     private readonly List<Behaviour> lateList = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<EngineSystem> systems = new();
-    private readonly List<EngineObject> destroyQueue = new();
+    private List<EngineObject> destroyQueue = new();
+    private List<EngineObject> destroyBatch = new();
     private readonly List<(EngineObject Obj, double At)> delayedDestroys = new();
     private readonly List<GameObject> persistentRoots = new();
     private double lastClock;
@@ -304,9 +305,10 @@ public sealed partial class Engine
         }
         if (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            // Swap lists: destructions may queue more, which wait for the next frame as before.
+            (destroyBatch, destroyQueue) = (destroyQueue, destroyBatch);
+            for (int i = 0; i < destroyBatch.Count; i++) DestroyNow(destroyBatch[i]);
+            destroyBatch.Clear();
         }
         // Destroyed entries are skipped wherever the lists are read; sweeping them out costs a pass over every
         // component, so it waits until they are a noticeable share.

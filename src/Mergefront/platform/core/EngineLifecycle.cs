@@ -139,28 +139,89 @@ public sealed partial class Engine
         else DeactivateTree(go.Transform);
     }
 
+    // Walks copy each object's lists first (callbacks may add components or children); the copies are reused,
+    // since pooled effects switch whole trees on and off every frame.
+    private readonly Stack<List<Component>> componentCopies = new();
+    private readonly Stack<List<Transform>> childCopies = new();
+
+    private List<Component> CopyOf(List<Component> list)
+    {
+        var copy = componentCopies.Count > 0 ? componentCopies.Pop() : new List<Component>();
+        copy.AddRange(list);
+        return copy;
+    }
+
+    private List<Transform> CopyOf(List<Transform> list)
+    {
+        var copy = childCopies.Count > 0 ? childCopies.Pop() : new List<Transform>();
+        copy.AddRange(list);
+        return copy;
+    }
+
+    private void Release(List<Component> copy)
+    {
+        copy.Clear();
+        componentCopies.Push(copy);
+    }
+
+    private void Release(List<Transform> copy)
+    {
+        copy.Clear();
+        childCopies.Push(copy);
+    }
+
     internal void ActivateTree(Transform t)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed) return;
         // Copy: Awake may add components or children.
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        var comps = CopyOf(go.components);
+        try
         {
-            if (!go.ActiveInHierarchy) return;
-            Activate(c);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (!go.ActiveInHierarchy) return;
+                Activate(comps[i]);
+            }
         }
-        var kids = t.children.ToArray();
-        foreach (var k in kids) ActivateTree(k);
+        finally
+        {
+            Release(comps);
+        }
+        var kids = CopyOf(t.children);
+        try
+        {
+            for (int i = 0; i < kids.Count; i++) ActivateTree(kids[i]);
+        }
+        finally
+        {
+            Release(kids);
+        }
     }
 
     private void DeactivateTree(Transform t)
     {
         var go = t.gameObject;
-        foreach (var c in go.components.ToArray()) DisableComponent(c);
-        foreach (var k in t.children.ToArray())
+        var comps = CopyOf(go.components);
+        try
         {
-            if (k.gameObject.activeSelf) DeactivateTree(k);
+            for (int i = 0; i < comps.Count; i++) DisableComponent(comps[i]);
+        }
+        finally
+        {
+            Release(comps);
+        }
+        var kids = CopyOf(t.children);
+        try
+        {
+            for (int i = 0; i < kids.Count; i++)
+            {
+                if (kids[i].gameObject.activeSelf) DeactivateTree(kids[i]);
+            }
+        }
+        finally
+        {
+            Release(kids);
         }
     }
 

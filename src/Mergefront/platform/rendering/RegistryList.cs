@@ -16,7 +16,11 @@ internal sealed class RegistryList<T> where T : class
 
     public void Add(T item)
     {
-        if (!slots.TryAdd(item, items.Count)) return;
+        if (slots.ContainsKey(item)) return;
+        // Gaps close when the list is read; where nobody reads it (nothing draws), close them here before
+        // they outnumber the items, so switching the same items on and off never grows the list.
+        if (items.Count - slots.Count >= Math.Max(16, slots.Count)) Rebuild();
+        slots.Add(item, items.Count);
         items.Add(item);
         viewStale = true;
     }
