@@ -47,9 +47,10 @@ public sealed class PhotographerToolTests
             var run = DesktopProgram.RunUnderXvfb(new[] { "--data-dir", dir, "--animation-test", "--screenshot", shot, "--frames", "20" });
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
             var img = PngDecoder.Decode(File.ReadAllBytes(shot));
-            // The first button sits at the top-left corner: 10..210 x 10..90 pixels from the top.
-            var (r, g, b, _) = img.Pixel(20, 20);
-            Assert.True(b > r + 40, $"no button at the top-left: {r},{g},{b}");
+            // The first button opens the strip along the bottom edge, under the board.
+            var first = Mergefront.Devtools.AnimationTest.ButtonRect(0, img.Width, img.Height);
+            var (r, g, b, _) = img.Pixel((int)first.Center.X, (int)first.Center.Y - 20);
+            Assert.True(b > r + 40, $"no button at the bottom-left: {r},{g},{b}");
         }
         finally
         {
