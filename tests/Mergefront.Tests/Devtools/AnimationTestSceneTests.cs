@@ -81,3 +81,60 @@ public sealed class AnimationTestSceneTests
             yield return new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
     }
 }
+
+/// <summary>The photographer's framing with the game's real models: no level loses an edge.</summary>
+[Collection("Engine")]
+public sealed class PhotographerFramingTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(200, 200)]
+    [InlineData(1280, 720)]
+    public void Every_level_of_both_units_fits_inside_the_picture_with_room_on_every_side(int width, int height)
+    {
+        using var host = new HeadlessHost(width, height);
+        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+        DevToolScenes.Register();
+        DevToolScenes.QuitAfterPhotos = false;
+        SceneManager.LoadSceneNow(DevToolScenes.PhotographerScene);
+        // The test frames each level itself; the tool's own run would change levels under it.
+        EngineObject.Destroy(host.Require<Photographer>("Photographer"));
+        host.Step();
+        var cam = Camera.Main!;
+        foreach (string name in new[] { "Warrior", "Ranger" })
+        {
+            var unit = host.Require<Mergefront.Battle.Monster>(name);
+            foreach (var other in new[] { "Warrior", "Ranger" }) host.RequireObject(other).SetActive(other == name);
+            for (int level = 0; level < 10; level++)
+            {
+                Assert.True(unit.PrepareToPhoto(level));
+                host.Step();
+                var bounds = Photographer.ModelBounds(unit.GameObject);
+                Assert.True(bounds.HasValue, $"{name} {level} shows nothing");
+                Photographer.Frame(cam, bounds!.Value);
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var r in unit.GameObject.GetComponentsInChildren<MeshRenderer>())
+                {
+                    if (!r.IsActiveAndEnabled) continue;
+                    foreach (var c in Corners(r.WorldBounds))
+                    {
+                        var p = cam.WorldToScreenPoint(c);
+                        Assert.True(p.Z > cam.NearClip, $"{name} {level}: {r.Name} behind the near plane");
+                        (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+                    }
+                }
+                // A border of at least 2 % of the picture on every side, and the model not shrunk to a speck.
+                float mx = width * 0.02f, my = height * 0.02f;
+                Assert.True(x0 >= mx && y0 >= my && x1 <= width - mx && y1 <= height - my,
+                    $"{name} {level} spans ({x0:0},{y0:0})-({x1:0},{y1:0}) in {width}x{height}");
+                Assert.True(x1 - x0 >= width * 0.5f || y1 - y0 >= height * 0.5f, $"{name} {level} is too small in the picture");
+            }
+        }
+    }
+
+    private static IEnumerable<Vector3> Corners(Bounds b)
+    {
+        for (int i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+    }
+}
