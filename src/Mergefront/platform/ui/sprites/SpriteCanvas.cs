@@ -20,7 +20,7 @@ public sealed class SpriteCanvas
     /// <summary>How fast a distance may change across the canvas; twice a true distance's, for stretched shapes.</summary>
     private const float Slope = 2f;
 
-    [ThreadStatic]
+    [ThreadStatic, KeptByDesign("scratch, handed from one canvas to the next; holds no picture")]
     private static WeakReference<float[]>? spare;
 
     private float[]? work;
@@ -39,7 +39,7 @@ public sealed class SpriteCanvas
     }
 
     /// <summary>Sees every fill and every finished texture; for checks of the painter against a plain one.</summary>
-    [ThreadStatic]
+    [ThreadStatic, KeptByDesign("set only around a check, and put back after it")]
     internal static ISpriteCanvasObserver? Observer;
 
     public int Width { get; }
