@@ -618,15 +618,17 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
             asideNeed = AsideNeed.None;
             EngineLog.Error(need == AsideNeed.Move
                 ? $"The preferences file '{FilePath}' is unusable ({reason}). It was kept as '{aside}' and the game starts with empty preferences."
-                : $"The preferences file '{FilePath}' is damaged ({reason}). A copy was kept as '{aside}'; {recovered} entries were recovered and the rest dropped.");
+                : $"The preferences file '{FilePath}' is damaged ({reason}). A copy was kept as '{aside}'; {Entries(recovered)} recovered and the rest dropped.");
         }
         else
         {
             EngineLog.Error(need == AsideNeed.Move
                 ? $"The preferences file '{FilePath}' is unusable ({reason}) and could not be moved aside ({error!.Message}). It is left untouched and the game starts with empty preferences."
-                : $"The preferences file '{FilePath}' is damaged ({reason}) and no copy of it could be kept ({error!.Message}). {recovered} entries were recovered; the file is not replaced until a copy is kept.");
+                : $"The preferences file '{FilePath}' is damaged ({reason}) and no copy of it could be kept ({error!.Message}). {Entries(recovered)} recovered; the file is not replaced until a copy is kept.");
         }
     }
+
+    private static string Entries(int n) => n == 1 ? "1 entry was" : n.ToString(CultureInfo.InvariantCulture) + " entries were";
 
     /// <summary>Before the first write over a damaged file: a copy of it must exist.</summary>
     private bool TryKeepAside()
