@@ -29,6 +29,7 @@ public sealed class HeadlessWaitTests
         using var host = new HeadlessHost();
         int before = Time.FrameCount;
         Assert.False(host.RunUntil(() => false, 0.5f));
-        Assert.Equal(30, Time.FrameCount - before);
+        // Half a second of 60 frames a second (the last one may fall to rounding), not a minute of real time.
+        Assert.InRange(Time.FrameCount - before, 29, 30);
     }
 }
