@@ -57,6 +57,7 @@ internal sealed class DesktopHost : IDisposable
         DevToolScenes.Register();
         DevToolScenes.PhotographOutput = options.PhotographDir is { } dir ? Path.GetFullPath(dir) : null;
         Mergefront.UI.CheatPopup.SwitchedOn = options.Cheats;
+        if (options.Language is { } language) Mergefront.UI.Lang.Current = language;
         if (options.TimeServer is { } timeServer) Quorvel.InternetTimeSettings.Address = timeServer;
         SceneManager.LoadSceneNow(options.Scene);
         if (options.AutoPlay) AutoPlayer.Attach(watchable: true);

@@ -29,6 +29,8 @@ public sealed class DesktopOptions
                                  background (default DIR: <data dir>/Game/Screenshots), then exit
           --animation-test       open the animation test scene (six buttons, every model)
           --autoplay             a scripted player plays the game, slowly enough to watch
+          --lang en|zh           the interface's language, kept for later runs
+                                 (default: zh, as chosen in the settings)
           --cheats               switch on the testers' cheat panel (Escape opens it when
                                  no popup is open)
           --time-server URL      ask this http(s) address for the time instead of the default
@@ -106,6 +108,9 @@ public sealed class DesktopOptions
 
     /// <summary>Set by --autoplay: the scripted player joins the scene once it has loaded.</summary>
     public bool AutoPlay { get; private set; }
+
+    /// <summary>Set by --lang: the language to show (and keep).</summary>
+    public Mergefront.Progress.GameLanguage? Language { get; private set; }
 
     /// <summary>Set by --cheats: the testers' panel may be opened.</summary>
     public bool Cheats { get; private set; }
@@ -215,6 +220,19 @@ public sealed class DesktopOptions
                     break;
                 case "--autoplay":
                     o.AutoPlay = true;
+                    break;
+                case "--lang":
+                    switch (Value())
+                    {
+                        case "en":
+                            o.Language = Mergefront.Progress.GameLanguage.English;
+                            break;
+                        case "zh":
+                            o.Language = Mergefront.Progress.GameLanguage.Chinese;
+                            break;
+                        default:
+                            return Fail(out error, "--lang needs en or zh");
+                    }
                     break;
                 case "--cheats":
                     o.Cheats = true;

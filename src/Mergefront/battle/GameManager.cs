@@ -112,7 +112,7 @@ public class GameManager : Singleton<GameManager>
         int count = levelResource.levels.Length;
         levelIndex = Math.Min(levelIndex, count - 1);
         var level = levelResource.levels[levelIndex];
-        UIManager.Required.SetLevelText("关卡 " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture));
+        UIManager.Required.SetLevelText(Lang.LevelCaption((levelIndex + 1).ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture)));
 
         foreach (var e in level.enemies)
         {

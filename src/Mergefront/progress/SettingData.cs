@@ -2,6 +2,13 @@ using Mergefront.Platform;
 
 namespace Mergefront.Progress;
 
+/// <summary>The languages of the interface, stored by number.</summary>
+public enum GameLanguage
+{
+    Chinese = 0,
+    English = 1,
+}
+
 /// <summary>The settings switches, read from and written to the preference store at every access.</summary>
 public static class SettingData
 {
@@ -49,6 +56,13 @@ public static class SettingData
     {
         get => GetBool("PauseWhenUnfocused", false);
         set => SetBool("PauseWhenUnfocused", value);
+    }
+
+    /// <summary>The interface's language; Chinese unless English was chosen (an unknown stored value reads as Chinese).</summary>
+    public static GameLanguage Language
+    {
+        get => PlayerPrefs.GetInt("Language", 0) == 1 ? GameLanguage.English : GameLanguage.Chinese;
+        set => PlayerPrefs.SetInt("Language", (int)value);
     }
 
     private static bool GetBool(string key, bool defaultValue) => PlayerPrefs.GetInt(key, defaultValue ? 1 : 0) > 0;

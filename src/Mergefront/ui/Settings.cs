@@ -68,6 +68,17 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
 
     /// <summary>Whether the desktop game pauses while its window is in the background.</summary>
     [Optional] public SwapImageToggle? pauseToggle;
+
+    /// <summary>The language button's caption: the name of the language shown.</summary>
+    [Optional] public Text? languageText;
+
+    /// <summary>Shows the other language; every text of ours follows at once, and the choice is kept.</summary>
+    public void SwitchLanguage()
+    {
+        AudioManager.PlayClick();
+        Lang.Current = Lang.Current == GameLanguage.English ? GameLanguage.Chinese : GameLanguage.English;
+        if (languageText is not null) languageText.Content = Lang.Name(Lang.Current);
+    }
     public Vector3 tgLocalPos;
     // Handles of running slides, set while one plays.
     [Optional] public Tween? showTween;

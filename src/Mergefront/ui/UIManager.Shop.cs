@@ -140,7 +140,7 @@ public partial class UIManager
         SetShown(group.upgradeIcon, upgrade);
         SetShown(group.coinIcon, coins >= price);
         SetShown(group.videoIcon, coins < price);
-        if (group.costText is not null) group.costText.Content = coins < price ? "免费" : Utils.NumberToKMB(price);
+        if (group.costText is not null) group.costText.Content = coins < price ? Lang.Free : Utils.NumberToKMB(price);
 
         var avatars = GameManager.Required.monsterResource.AvatarsOf(type);
         int maxLevel = AUTO_BUY_MIN_LEVEL;

@@ -47,6 +47,24 @@ public partial class UIManager : Singleton<UIManager>
             camStartRot = cam.Transform.EulerAngles;
         }
         SetCoinAndButton();
+        Lang.Changed += OnLanguageChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        Lang.Changed -= OnLanguageChanged;
+        base.OnDestroy();
+    }
+
+    /// <summary>The shop's words and the level caption in the new language.</summary>
+    private void OnLanguageChanged()
+    {
+        SetCoinAndButton();
+        if (levelText?.Content is not { } caption) return;
+        foreach (var prefix in new[] { "关卡 ", "Level " })
+        {
+            if (caption.StartsWith(prefix, StringComparison.Ordinal)) SetLevelText(Lang.LevelCaption(caption[prefix.Length..]));
+        }
     }
 
     public virtual void SetLevelText(string text)
@@ -109,7 +127,7 @@ public partial class UIManager : Singleton<UIManager>
         if (toast is null) return;
         toast.GameObject.SetActive(true);
         toast.Transform.SetAsLastSibling();
-        toast.Content = text;
+        toast.Content = Lang.T(text);
         toast.Color = new Color(1, 1, 1, 0);
         toast.Transform.LocalPosition = new Vector3(0, -900, 0);
         var fade = Tweens.To(() => toast.Color, c => toast.Color = c, Color.White, TOAST_TEXT_ANIM).SetTarget(toast);

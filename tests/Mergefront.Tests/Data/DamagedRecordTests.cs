@@ -98,6 +98,43 @@ public sealed class DamagedRecordTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("\"MusicEnable\": 1.5")]
+    [InlineData("\"MusicEnable\": 99999999999")]
+    [InlineData("\"MusicEnable\": \"0\"")]
+    public void A_bad_switch_a_byte_order_mark_and_stray_bytes_cost_only_the_switch_not_the_player_record(string badSwitch)
+    {
+        // A file the previous version wrote, with a player record at level 7 and 123,456 coins.
+        string legacy = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "files", "preferences-v1.json"));
+        string folder = Path.Combine(Path.GetTempPath(), "mf-bad-switch-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string path = Path.Combine(folder, "preferences.json");
+            byte[] damaged = Encoding.UTF8.GetPreamble()
+                .Concat(Encoding.UTF8.GetBytes(legacy.Replace("\"MusicEnable\": 0", badSwitch, StringComparison.Ordinal)))
+                .Concat(new byte[] { 0x13, 0xFF, 0x37 }).ToArray();
+            File.WriteAllBytes(path, damaged);
+            store.SwitchDevice("legacy-device");
+            store.ExpectError("is damaged");
+            var file = new FilePreferenceStore(path);
+            PlayerPrefs.Store = file;
+
+            UserData data = UserData.Load();
+
+            Assert.Equal((123_456L, 7, 2), (data.coin, data.level, data.units.Count));
+            Assert.True(SettingData.MusicEnable); // the dropped switch reads as its default
+            Assert.Contains(store.Log.At(LogLevel.Warning), e => e.Message.Contains("'MusicEnable' dropped", StringComparison.Ordinal));
+            Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, "preferences.json.corrupt-*"))));
+            file.Dispose();
+        }
+        finally
+        {
+            PlayerPrefs.Store = store.Prefs;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static string StoreRecordJson(string json)
     {
         PlayerPrefs.SetString(UserKey, Tagged(Cipher(json)));

@@ -129,7 +129,10 @@ public sealed class RealClicksTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { DesktopProgram.DllPath, "--data-dir", dir, "--width", P(Width), "--height", P(Height) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { DesktopProgram.DllPath, "--data-dir", dir, "--width", P(Width), "--height", P(Height), "--time-server", DesktopProgram.TimeServerAddress })
+        {
+            psi.ArgumentList.Add(a);
+        }
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["XAUTHORITY"] = display.AuthorityFile;
         psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -171,8 +174,13 @@ public sealed class RealClicksTests : IDisposable
             X(display, "mousemove", "--window", window, P(buy.X), P(buy.Y), "mousedown", "1", "mouseup", "1");
             Assert.True(WaitFor(d => d.units.Count == 3, game), $"the click at {buy} bought nothing:\n" + Log());
 
-            // A drag: press on one twin, move over the other in steps, release there.
+            // A drag: press on one twin, move over the other in steps, release there. The moves wait until
+            // the game holds the unit (it hides the pointer then): a busy machine may give the game no frame
+            // between the press and the first moves, and the press would then be seen beside the twin.
+            using var pointer = PointerImage.Open(display);
+            Assert.False(pointer.Hidden, "the pointer is hidden before the drag");
             X(display, "mousemove", "--window", window, P(from.X), P(from.Y), "mousedown", "1");
+            Assert.True(pointer.WaitFor(hidden: true, TimeSpan.FromSeconds(60), () => game.HasExited), $"the press at {from} picked up nothing:\n" + Log());
             for (int i = 1; i <= 8; i++)
             {
                 var p = Vector2.Lerp(from, to, i / 8f);

@@ -51,9 +51,9 @@ public sealed class PreferenceJournalTests : IDisposable
     {
         var store = new FilePreferenceStore(file);
         for (int i = 1; i <= FilePreferenceStore.CompactAfter + 4; i++) SaveCoin(store, i);
-        // Folded once the count was reached: only the saves since then are in the journal.
-        long afterFold = new FileInfo(store.JournalPath).Length;
-        Assert.InRange(afterFold, 1, 3 * (new FileInfo(file).Length + 24));
+        // Folded once the count was reached (at save 66, the first after 64 appended ones); two appended since.
+        Assert.Contains("\"coin\": 66", File.ReadAllText(file), StringComparison.Ordinal);
+        Assert.Equal(2, Frames(File.ReadAllBytes(store.JournalPath)).Count);
 
         store.Dispose();
 
@@ -62,23 +62,58 @@ public sealed class PreferenceJournalTests : IDisposable
         Assert.Contains("\"coin\": 68", File.ReadAllText(file), StringComparison.Ordinal);
     }
 
+    /// <summary>Start and length of each whole frame at the head of a journal (header: magic, number, length, checksum).</summary>
+    private static List<(int Start, int Length)> Frames(byte[] journal)
+    {
+        var frames = new List<(int, int)>();
+        int pos = 0;
+        while (pos + 24 <= journal.Length && journal[pos] == (byte)'M')
+        {
+            int length = 24 + BitConverter.ToInt32(journal, pos + 12);
+            frames.Add((pos, length));
+            pos += length;
+        }
+        return frames;
+    }
+
     [Fact]
-    public void A_save_cut_off_at_the_end_of_the_journal_leaves_the_one_before()
+    public void The_journal_grows_in_zero_filled_steps_and_saves_overwrite_them()
+    {
+        var store = new FilePreferenceStore(file);
+        SaveCoin(store, 1);
+        SaveCoin(store, 2);
+        Assert.Equal(FilePreferenceStore.JournalStep, new FileInfo(store.JournalPath).Length);
+        SaveCoin(store, 3);
+        SaveCoin(store, 4);
+
+        byte[] journal = File.ReadAllBytes(store.JournalPath);
+        Assert.Equal(FilePreferenceStore.JournalStep, journal.Length);
+        var frames = Frames(journal);
+        Assert.Equal(3, frames.Count);
+        Assert.All(journal[(frames[^1].Start + frames[^1].Length)..], b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void A_save_cut_off_in_the_journal_leaves_the_one_before()
     {
         var store = new FilePreferenceStore(file);
         SaveCoin(store, 1);
         SaveCoin(store, 2);
         SaveCoin(store, 3);
         byte[] whole = File.ReadAllBytes(store.JournalPath);
-        int frame = whole.Length / 2;
-        // Every way of cutting the last frame short: in its body, in its header, right after its first byte.
-        foreach (int cut in new[] { whole.Length - 1, whole.Length - frame / 2, frame + 20, frame + 1 })
+        var (start, length) = Frames(whole)[1];
+        // The last frame cut short (file cut there), or only partly written over the zeros after it.
+        foreach (int cut in new[] { length - 1, length / 2, 20, 1 })
         {
-            File.WriteAllBytes(store.JournalPath, whole[..cut]);
+            File.WriteAllBytes(store.JournalPath, whole[..(start + cut)]);
+            Assert.Equal(2, new FilePreferenceStore(file).GetInt("coin"));
+            byte[] partly = (byte[])whole.Clone();
+            Array.Clear(partly, start + cut, length - cut);
+            File.WriteAllBytes(store.JournalPath, partly);
             Assert.Equal(2, new FilePreferenceStore(file).GetInt("coin"));
         }
         byte[] flipped = (byte[])whole.Clone();
-        flipped[^5] ^= 0x40;
+        flipped[start + length - 5] ^= 0x40;
         File.WriteAllBytes(store.JournalPath, flipped);
         Assert.Equal(2, new FilePreferenceStore(file).GetInt("coin"));
         Assert.Empty(log.At(LogLevel.Error));
@@ -93,17 +128,36 @@ public sealed class PreferenceJournalTests : IDisposable
         SaveCoin(store, 3);
         SaveCoin(store, 4);
         byte[] bytes = File.ReadAllBytes(store.JournalPath);
-        bytes[bytes.Length / 3 / 2] ^= 0xFF; // inside the first of the three frames
+        var first = Frames(bytes)[0];
+        bytes[first.Start + first.Length / 2] ^= 0xFF;
 
         File.WriteAllBytes(store.JournalPath, bytes);
         var reopened = new FilePreferenceStore(file);
 
         Assert.Equal(1, reopened.GetInt("coin"));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Info && e.Message.Contains("unfinished save", StringComparison.Ordinal));
-        // The next save goes after the last good frame and reads back.
+        // The next saves go where the damage begins and read back.
         SaveCoin(reopened, 9);
         SaveCoin(reopened, 10);
         Assert.Equal(10, new FilePreferenceStore(file).GetInt("coin"));
+    }
+
+    [Fact]
+    public void After_a_fold_the_journal_is_written_from_its_start_again()
+    {
+        var store = new FilePreferenceStore(file);
+        for (int i = 1; i <= FilePreferenceStore.CompactAfter + 1; i++) SaveCoin(store, i);
+        byte[] before = File.ReadAllBytes(store.JournalPath);
+        SaveCoin(store, 100); // the fold: the file is rewritten, the journal left as it is
+        Assert.Equal(before, File.ReadAllBytes(store.JournalPath));
+        SaveCoin(store, 101);
+
+        byte[] after = File.ReadAllBytes(store.JournalPath);
+        Assert.Equal(before.Length, after.Length);
+        Assert.NotEqual(before[..200], after[..200]);
+        // What follows the new frame is older than the file: ignored.
+        Assert.Equal(101, new FilePreferenceStore(file).GetInt("coin"));
+        store.Dispose();
+        Assert.Equal(101, new FilePreferenceStore(file).GetInt("coin"));
     }
 
     [Fact]

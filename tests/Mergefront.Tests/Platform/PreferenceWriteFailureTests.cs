@@ -169,7 +169,7 @@ public sealed class PreferenceWriteFailureTests : IDisposable
         Fill(filler);
 
         var before = Snapshot(disk);
-        store.SetString("record", new string('x', 48 * 1024));
+        store.SetString("record", new string('x', 24 * 1024));
         store.Flush();
         now = TimeSpan.FromSeconds(5);
         store.FlushDue();
@@ -183,7 +183,7 @@ public sealed class PreferenceWriteFailureTests : IDisposable
         now = TimeSpan.FromSeconds(60);
         store.FlushDue();
         Assert.False(store.IsDirty);
-        Assert.Equal(48 * 1024, new FilePreferenceStore(prefs).GetString("record").Length);
+        Assert.Equal(24 * 1024, new FilePreferenceStore(prefs).GetString("record").Length);
     }
 
     [Fact]

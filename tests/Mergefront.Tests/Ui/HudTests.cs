@@ -133,7 +133,7 @@ public sealed class HudTests : IDisposable
 
         Assert.Equal(0, f.Ads.RewardedRequests);
         Assert.True(f.Ui.toastText!.GameObject.ActiveSelf);
-        Assert.Equal(Mergefront.UI.UIManager.NO_MELEE_TO_UPGRADE, f.Ui.toastText.Content);
+        Assert.Equal(Mergefront.UI.Lang.T(Mergefront.UI.UIManager.NO_MELEE_TO_UPGRADE), f.Ui.toastText.Content);
         Assert.Equal(5, UserData.Load().coin);
         Assert.All(UserData.Load().units, u => Assert.Equal(u.type == MonsterType.Ranged ? 1 : 2, u.level));
     }

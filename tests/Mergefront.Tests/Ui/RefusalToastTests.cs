@@ -29,7 +29,7 @@ public sealed class RefusalToastTests : IDisposable
         var units = Cell.AllMyPos.Select((c, i) => new MonsterIngameData(i < 3 ? lowest : clicked, i < 3 ? 0 : 2, c)).ToArray();
         f.SetBoard(1_000_000_000, units);
         f.Host.Click(f.Group(clicked).mainButton!);
-        Assert.Equal(toast, Toast);
+        Assert.Equal(Lang.T(toast), Toast);
         var saved = UserData.Load();
         Assert.Equal(1_000_000_000, saved.coin);
         Assert.Equal(units.Select(u => u.level), saved.units.Select(u => u.level));
@@ -64,7 +64,7 @@ public sealed class RefusalToastTests : IDisposable
         f.Host.RunFor(0.5f);
         f.Ads.Close(earned: false);
         f.Host.Step();
-        Assert.Equal(EndGamePopup.VIDEO_CLOSED_EARLY, Toast);
+        Assert.Equal(Lang.T(EndGamePopup.VIDEO_CLOSED_EARLY), Toast);
         Assert.False(popup.showVideoClicked);
         // The marker swings again.
         float x = popup.spinArrow!.LocalPosition.X;

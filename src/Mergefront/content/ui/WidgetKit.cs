@@ -68,6 +68,12 @@ internal static class WidgetKit
         t.ShadowOffset = shadowOffset;
         t.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         t.RaycastTarget = false;
+        // A text of ours follows the language: shown in it now (the widget may wake only later), and after a change.
+        if (Mergefront.UI.Lang.IsTranslated(content))
+        {
+            t.Content = Mergefront.UI.Lang.T(content);
+            rt.GameObject.AddComponent<Mergefront.UI.LocalizedText>().key = content;
+        }
         return t;
     }
 

@@ -31,6 +31,9 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Journal size at which it is folded into the file regardless of the count.</summary>
     internal const long CompactAtBytes = 256 * 1024;
 
+    /// <summary>The journal grows by this much at a time, zero-filled.</summary>
+    internal const int JournalStep = 16 * 1024;
+
     internal static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(0.5);
     internal static readonly TimeSpan LongestRetry = TimeSpan.FromMinutes(1);
 
@@ -50,6 +53,7 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
     private long sequence;
     private FileStream? journal;
     private long journalEnd;
+    private long journalAllocated;
     private int appendsSinceCompaction;
     private bool compactNext = true;
     private bool journalCreatedSynced;
@@ -279,7 +283,10 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    /// <summary>One frame at the journal's end, synced: the save is on the disk when this returns.</summary>
+    /// <summary>
+    /// One frame after the last one, synced: the save is on the disk when this returns. The journal grows in
+    /// zero-filled steps, so most saves overwrite space the file already has and sync only their data.
+    /// </summary>
     private void Append(byte[] document)
     {
         FileStream j = OpenJournal();
@@ -289,27 +296,41 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(12), document.Length);
         Checksum(frame.AsSpan(4, 12), document).CopyTo(frame.AsSpan(16));
         document.CopyTo(frame, FrameHeaderSize);
+        long allocated = journalAllocated;
+        long end = journalEnd + frame.Length;
         try
         {
+            bool grows = end > allocated;
+            if (grows)
+            {
+                // The new step first: on a full disk it fails before anything already in the file is touched.
+                long grown = Math.Max(end, allocated + JournalStep);
+                j.Position = allocated;
+                j.Write(new byte[grown - allocated]);
+                journalAllocated = grown;
+            }
             j.Position = journalEnd;
             j.Write(frame);
-            j.Flush(flushToDisk: true);
+            // A grown file needs its size on the disk as well; otherwise the data alone.
+            if (grows) j.Flush(flushToDisk: true);
+            else SyncData(j);
         }
         catch
         {
-            // Take back what got through; a partial frame would be ignored anyway, but it takes room.
+            // Give back a step that did not get through; a partial frame is ignored when read.
             try
             {
-                j.SetLength(journalEnd);
+                if (j.Length > allocated) j.SetLength(allocated);
             }
             catch (Exception)
             {
                 // The checksum still marks it as unfinished.
             }
+            journalAllocated = allocated;
             CloseJournal();
             throw;
         }
-        journalEnd += frame.Length;
+        journalEnd = end;
         appendsSinceCompaction++;
         if (!journalCreatedSynced)
         {
@@ -332,18 +353,28 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
         };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var j = new FileStream(JournalPath, options);
-        try
-        {
-            if (j.Length > journalEnd) j.SetLength(journalEnd);
-        }
-        catch
-        {
-            j.Dispose();
-            throw;
-        }
+        journalAllocated = j.Length;
         journalCreatedSynced |= existed;
         journal = j;
         return j;
+    }
+
+    /// <summary>fdatasync where there is one: the journal's size did not change, only its data must reach the disk.</summary>
+    private static void SyncData(FileStream stream)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                if (FdataSync((int)stream.SafeFileHandle.DangerousGetHandle()) == 0) return;
+                throw new IOException("Could not sync the preferences journal: " + Marshal.GetLastPInvokeErrorMessage(), Marshal.GetLastPInvokeError());
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Fall through to the full sync.
+            }
+        }
+        stream.Flush(flushToDisk: true);
     }
 
     private void CloseJournal()
@@ -362,18 +393,9 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
         WriteReplacing(document);
         appendsSinceCompaction = 0;
         compactNext = false;
-        if (journalEnd == 0 && journal == null) return;
-        try
-        {
-            // No sync needed: every frame left in it is older than the file and is ignored when read.
-            OpenJournal().SetLength(0);
-            journalEnd = 0;
-        }
-        catch (Exception ex) when (IsFileProblem(ex))
-        {
-            CloseJournal();
-            compactNext = true;
-        }
+        // The journal is written again from its start: every frame left in it is older than the file and
+        // is ignored when read, so nothing needs to be erased or synced.
+        journalEnd = 0;
     }
 
     /// <summary>At close: the file alone holds everything, the journal goes.</summary>
@@ -556,7 +578,9 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
             pos += FrameHeaderSize + length;
         }
         journalEnd = pos;
-        if (pos < bytes.Length)
+        // Zeros (room not yet used) and remains of frames older than the file are expected after the last
+        // frame; a frame that begins there but does not check out is a save that was cut off.
+        if (pos + FrameMagic.Length <= bytes.Length && bytes.AsSpan(pos, FrameMagic.Length).SequenceEqual(FrameMagic))
         {
             EngineLog.Info($"An unfinished save at the end of '{JournalPath}' was dropped; the save before it stands.");
         }
@@ -594,15 +618,17 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
             asideNeed = AsideNeed.None;
             EngineLog.Error(need == AsideNeed.Move
                 ? $"The preferences file '{FilePath}' is unusable ({reason}). It was kept as '{aside}' and the game starts with empty preferences."
-                : $"The preferences file '{FilePath}' is damaged ({reason}). A copy was kept as '{aside}'; {recovered} entries were recovered and the rest dropped.");
+                : $"The preferences file '{FilePath}' is damaged ({reason}). A copy was kept as '{aside}'; {Entries(recovered)} recovered and the rest dropped.");
         }
         else
         {
             EngineLog.Error(need == AsideNeed.Move
                 ? $"The preferences file '{FilePath}' is unusable ({reason}) and could not be moved aside ({error!.Message}). It is left untouched and the game starts with empty preferences."
-                : $"The preferences file '{FilePath}' is damaged ({reason}) and no copy of it could be kept ({error!.Message}). {recovered} entries were recovered; the file is not replaced until a copy is kept.");
+                : $"The preferences file '{FilePath}' is damaged ({reason}) and no copy of it could be kept ({error!.Message}). {Entries(recovered)} recovered; the file is not replaced until a copy is kept.");
         }
     }
+
+    private static string Entries(int n) => n == 1 ? "1 entry was" : n.ToString(CultureInfo.InvariantCulture) + " entries were";
 
     /// <summary>Before the first write over a damaged file: a copy of it must exist.</summary>
     private bool TryKeepAside()
@@ -778,6 +804,9 @@ public sealed partial class FilePreferenceStore : IPreferenceStore, IDisposable
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    private static partial int FdataSync(int fd);
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int fd);
