@@ -35,6 +35,26 @@ public sealed class UiFrameTests
     }
 
     [Fact]
+    public void Canvases_of_one_sorting_order_at_different_depths_draw_in_hierarchy_order()
+    {
+        // holder { deep { first }, second, third }, then last at the root: whatever their depth.
+        var holder = new GameObject("holder");
+        var deep = new GameObject("deep", holder.Transform);
+        foreach (var (name, parent) in new[] { ("first", deep.Transform), ("second", holder.Transform), ("third", holder.Transform), ("last", (Transform?)null) })
+        {
+            var c = UiTestKit.MakeCanvas(name + " canvas");
+            c.Transform.SetParent(parent, false);
+            UiTestKit.ImageAt(name, c.Transform, Vector2.Zero, new Vector2(10, 10));
+        }
+        // Moving the deep branch last moves its canvas with it.
+        UiFrame.Build(items);
+        Assert.Equal(new[] { "first", "second", "third", "last" }, items.Select(i => i.Graphic.Name));
+        deep.Transform.SetSiblingIndex(2);
+        UiFrame.Build(items);
+        Assert.Equal(new[] { "second", "third", "first", "last" }, items.Select(i => i.Graphic.Name));
+    }
+
+    [Fact]
     public void Group_alpha_multiplies_down_the_tree()
     {
         var panel = UiTestKit.ImageAt("panel", canvas.Transform, Vector2.Zero, new Vector2(10, 10));

@@ -32,7 +32,6 @@ public static class UiFrame
     [ThreadStatic, KeptByDesign("scratch, emptied at every use")] private static List<Canvas>? canvasScratch;
     [ThreadStatic, KeptByDesign("scratch, emptied at every use")] private static Dictionary<Graphic, Color>? tintScratch;
     [ThreadStatic, KeptByDesign("scratch, emptied at every use")] private static Dictionary<Canvas, float>? depthScratch;
-    [ThreadStatic, KeptByDesign("scratch, emptied at every use")] private static Dictionary<Canvas, List<int>>? pathScratch;
 
     /// <summary>The live root canvases in drawing order.</summary>
     public static void CollectCanvases(List<Canvas> into)
@@ -46,20 +45,17 @@ public static class UiFrame
         }
         if (into.Count < 2) return;
         var depth = depthScratch ??= new Dictionary<Canvas, float>();
-        var paths = pathScratch ??= new Dictionary<Canvas, List<int>>();
         depth.Clear();
-        paths.Clear();
         foreach (var c in into)
         {
             if (c.RenderMode == CanvasRenderMode.WorldSpace) depth[c] = UiGeometry.Projection(c).Depth;
-            else paths[c] = HierarchyPath(c.Transform);
         }
         // Insertion sort keeps canvases that compare equal in the order they were made.
         for (int i = 1; i < into.Count; i++)
         {
             var c = into[i];
             int j = i - 1;
-            while (j >= 0 && Compare(into[j], c, depth, paths) > 0)
+            while (j >= 0 && Compare(into[j], c, depth) > 0)
             {
                 into[j + 1] = into[j];
                 j--;
@@ -67,30 +63,41 @@ public static class UiFrame
             into[j + 1] = c;
         }
         depth.Clear();
-        paths.Clear();
     }
 
-    private static int Compare(Canvas a, Canvas b, Dictionary<Canvas, float> depth, Dictionary<Canvas, List<int>> paths)
+    private static int Compare(Canvas a, Canvas b, Dictionary<Canvas, float> depth)
     {
         bool aWorld = a.RenderMode == CanvasRenderMode.WorldSpace, bWorld = b.RenderMode == CanvasRenderMode.WorldSpace;
         if (aWorld != bWorld) return aWorld ? -1 : 1;
         if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
         if (aWorld) return depth[b].CompareTo(depth[a]);
-        var pa = paths[a];
-        var pb = paths[b];
-        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
-        {
-            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
-        }
-        return pa.Count.CompareTo(pb.Count);
+        return HierarchyOrder(a.Transform, b.Transform);
     }
 
-    private static List<int> HierarchyPath(Transform t)
+    /// <summary>
+    /// Hierarchy order (depth first, parents before children), found by climbing to the nearest common
+    /// parent rather than building both paths: this runs every frame.
+    /// </summary>
+    internal static int HierarchyOrder(Transform a, Transform b)
     {
-        var path = new List<int>(4);
-        for (Transform? cur = t; cur is not null; cur = cur.Parent) path.Add(cur.GetSiblingIndex());
-        path.Reverse();
-        return path;
+        int da = Depth(a), db = Depth(b);
+        int ancestorOrder = 0;
+        for (; da > db; da--, ancestorOrder = 1) a = a.Parent!;
+        for (; db > da; db--, ancestorOrder = -1) b = b.Parent!;
+        if (a == b) return ancestorOrder;
+        while (a.Parent != b.Parent)
+        {
+            a = a.Parent!;
+            b = b.Parent!;
+        }
+        return a.GetSiblingIndex().CompareTo(b.GetSiblingIndex());
+    }
+
+    private static int Depth(Transform t)
+    {
+        int n = 0;
+        for (var cur = t.Parent; cur is not null; cur = cur.Parent) n++;
+        return n;
     }
 
     /// <summary>Every widget to draw this frame, bottom first.</summary>

@@ -5,25 +5,48 @@ namespace Mergefront.Platform;
 /// edges. Colours are kept premultiplied while painting; transparent pixels take the colour of the nearest
 /// shape so that filtering on the GPU does not darken the edges.
 /// </summary>
+/// <remarks>
+/// A fill looks at the canvas in small tiles and asks the distance once at each tile's centre: a tile that
+/// lies wholly outside the shape, and farther from it than from a shape painted before, is skipped; a tile
+/// wholly inside is covered without asking per pixel. That holds for any distance that changes no faster
+/// than <see cref="Slope"/> pixels per pixel (true distances, and their unions and intersections, change by
+/// at most one). The working buffers are shared by the canvases painted on one thread, one after another,
+/// and go back when the canvas becomes a texture.
+/// </remarks>
 public sealed class SpriteCanvas
 {
-    private readonly float[] rgba;
-    private readonly float[] bleed;
-    private readonly float[] nearest;
+    private const int Tile = 4;
+
+    /// <summary>How fast a distance may change across the canvas; twice a true distance's, for stretched shapes.</summary>
+    private const float Slope = 2f;
+
+    [ThreadStatic, KeptByDesign("scratch, handed from one canvas to the next; holds no picture")]
+    private static WeakReference<float[]>? spare;
+
+    private float[]? work;
+    private readonly int pixels;
 
     public SpriteCanvas(int width, int height)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        rgba = new float[Width * Height * 4];
-        bleed = new float[Width * Height * 3];
-        nearest = new float[Width * Height];
-        Array.Fill(nearest, float.MaxValue);
+        pixels = Width * Height;
+        work = Rent(pixels * 8);
+        // One buffer: premultiplied colour (4 a pixel), the edge colour of transparent pixels (3), and the
+        // distance to the nearest shape that gave it (1).
+        Array.Clear(work, 0, pixels * 7);
+        Array.Fill(work, float.MaxValue, pixels * 7, pixels);
     }
+
+    /// <summary>Sees every fill and every finished texture; for checks of the painter against a plain one.</summary>
+    [ThreadStatic, KeptByDesign("set only around a check, and put back after it")]
+    internal static ISpriteCanvasObserver? Observer;
 
     public int Width { get; }
 
     public int Height { get; }
+
+    private float[] Work => work ?? throw new InvalidOperationException("This canvas has already been turned into a texture.");
 
     /// <summary>
     /// Paints a shape. <paramref name="sdf"/> takes a pixel centre (x right, y down, in pixels) and gives the
@@ -31,42 +54,79 @@ public sealed class SpriteCanvas
     /// </summary>
     public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness = 0f)
     {
-        for (int y = 0; y < Height; y++)
+        var w = Work;
+        Observer?.Filled(this, sdf, paint, softness);
+        bool soft = softness > 0f;
+        // Coverage is nothing at or beyond `clear` and whole at or within `solid`.
+        float clear = soft ? softness : 0.5f;
+        float solid = soft ? -softness : -0.5f;
+        int bleedAt = pixels * 4, nearestAt = pixels * 7;
+        for (int ty = 0; ty < Height; ty += Tile)
         {
-            for (int x = 0; x < Width; x++)
+            int y1 = Math.Min(ty + Tile, Height);
+            for (int tx = 0; tx < Width; tx += Tile)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = sdf(p);
-                float coverage = softness > 0f ? 1f - SmoothStep(-softness, softness, d) : Math.Clamp(0.5f - d, 0f, 1f);
-                int i = y * Width + x;
-                if (coverage <= 0f)
+                int x1 = Math.Min(tx + Tile, Width);
+                float hx = (x1 - tx - 1) * 0.5f, hy = (y1 - ty - 1) * 0.5f;
+                float reach = Slope * MathF.Sqrt(hx * hx + hy * hy);
+                float dc = sdf(new Vector2((tx + x1) * 0.5f, (ty + y1) * 0.5f));
+                if (dc - reach >= clear && (soft || dc - reach > MaxNearest(w, nearestAt, tx, ty, x1, y1))) continue;
+                bool whole = dc + reach <= solid;
+                for (int y = ty; y < y1; y++)
                 {
-                    if (d <= nearest[i] && softness <= 0f)
+                    for (int x = tx; x < x1; x++)
                     {
-                        nearest[i] = d;
-                        var c = paint(p);
-                        bleed[i * 3] = c.r;
-                        bleed[i * 3 + 1] = c.g;
-                        bleed[i * 3 + 2] = c.b;
+                        var p = new Vector2(x + 0.5f, y + 0.5f);
+                        int i = y * Width + x;
+                        if (whole)
+                        {
+                            Blend(w, i, paint(p), 1f);
+                            continue;
+                        }
+                        float d = sdf(p);
+                        float coverage = soft ? 1f - SmoothStep(-softness, softness, d) : Math.Clamp(0.5f - d, 0f, 1f);
+                        if (coverage <= 0f)
+                        {
+                            if (!soft && d <= w[nearestAt + i])
+                            {
+                                w[nearestAt + i] = d;
+                                var c = paint(p);
+                                int b = bleedAt + i * 3;
+                                w[b] = c.r;
+                                w[b + 1] = c.g;
+                                w[b + 2] = c.b;
+                            }
+                            continue;
+                        }
+                        Blend(w, i, paint(p), coverage);
                     }
-                    continue;
                 }
-                Blend(i, paint(p), coverage);
             }
         }
     }
 
     public void Fill(Func<Vector2, float> sdf, Color color, float softness = 0f) => Fill(sdf, _ => color, softness);
 
-    private void Blend(int i, Color c, float coverage)
+    private float MaxNearest(float[] w, int nearestAt, int x0, int y0, int x1, int y1)
+    {
+        float max = float.MinValue;
+        for (int y = y0; y < y1; y++)
+        {
+            int row = nearestAt + y * Width;
+            for (int x = x0; x < x1; x++) max = MathF.Max(max, w[row + x]);
+        }
+        return max;
+    }
+
+    private static void Blend(float[] w, int i, Color c, float coverage)
     {
         float a = c.a * coverage;
         int k = i * 4;
         float keep = 1f - a;
-        rgba[k] = c.r * a + rgba[k] * keep;
-        rgba[k + 1] = c.g * a + rgba[k + 1] * keep;
-        rgba[k + 2] = c.b * a + rgba[k + 2] * keep;
-        rgba[k + 3] = a + rgba[k + 3] * keep;
+        w[k] = c.r * a + w[k] * keep;
+        w[k + 1] = c.g * a + w[k + 1] * keep;
+        w[k + 2] = c.b * a + w[k + 2] * keep;
+        w[k + 3] = a + w[k + 3] * keep;
     }
 
     private static float SmoothStep(float e0, float e1, float x)
@@ -75,26 +135,29 @@ public sealed class SpriteCanvas
         return t * t * (3f - 2f * t);
     }
 
+    /// <summary>The finished picture. The canvas gives its working buffer back and cannot be painted on again.</summary>
     public Texture2D ToTexture(string name)
     {
+        var w = Work;
         var tex = new Texture2D(Width, Height) { Name = name };
         var px = tex.Pixels;
-        for (int i = 0; i < Width * Height; i++)
+        int bleedAt = pixels * 4;
+        for (int i = 0; i < pixels; i++)
         {
             int k = i * 4;
-            float a = rgba[k + 3];
+            float a = w[k + 3];
             float r, g, b;
             if (a > 1e-5f)
             {
-                r = rgba[k] / a;
-                g = rgba[k + 1] / a;
-                b = rgba[k + 2] / a;
+                r = w[k] / a;
+                g = w[k + 1] / a;
+                b = w[k + 2] / a;
             }
             else
             {
-                r = bleed[i * 3];
-                g = bleed[i * 3 + 1];
-                b = bleed[i * 3 + 2];
+                r = w[bleedAt + i * 3];
+                g = w[bleedAt + i * 3 + 1];
+                b = w[bleedAt + i * 3 + 2];
             }
             px[k] = Texture2D.ToByte(r);
             px[k + 1] = Texture2D.ToByte(g);
@@ -102,6 +165,35 @@ public sealed class SpriteCanvas
             px[k + 3] = Texture2D.ToByte(a);
         }
         tex.Apply();
+        work = null;
+        Return(w);
+        Observer?.Painted(this, tex);
         return tex;
     }
+
+    // The spare buffer is held weakly: reused while the interface is being painted, freed by the collector
+    // once painting is over and memory is wanted.
+    private static float[] Rent(int length)
+    {
+        if (spare != null && spare.TryGetTarget(out var s) && s.Length >= length)
+        {
+            spare = null;
+            return s;
+        }
+        return new float[length];
+    }
+
+    private static void Return(float[] buffer)
+    {
+        if (spare != null && spare.TryGetTarget(out var s) && s.Length >= buffer.Length) return;
+        spare = new WeakReference<float[]>(buffer);
+    }
+}
+
+/// <summary>Sees what a <see cref="SpriteCanvas"/> is asked to paint and what it gives back.</summary>
+internal interface ISpriteCanvasObserver
+{
+    void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness);
+
+    void Painted(SpriteCanvas canvas, Texture2D texture);
 }
