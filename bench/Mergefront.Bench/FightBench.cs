@@ -55,8 +55,9 @@ public sealed class FightBench : IBenchmark
         InWindow(msaaNow, () =>
         {
             now = Fight(simple: false, window: true, fineOnly: false, ui: true);
-            finalScene = Fight(simple: false, window: true, fineOnly: false, ui: false, shot: "instanced");
+            // One draw a renderer first: on a busy machine the later run tends to lose, so this order favours the old way.
             single = Fight(simple: false, window: true, fineOnly: false, ui: false, instancing: false, shot: "single");
+            finalScene = Fight(simple: false, window: true, fineOnly: false, ui: false, shot: "instanced");
             plain = Fight(simple: true, window: true, fineOnly: false, ui: false);
             return 0;
         });

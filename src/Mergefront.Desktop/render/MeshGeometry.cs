@@ -70,7 +70,7 @@ internal sealed class MeshGeometry
         return mesh switch
         {
             PrimitiveMesh.Cube => Cube(),
-            PrimitiveMesh.Sphere => Sphere(0.5f, 0f, Pick(d, 28, 16, 10), Pick(d, 18, 10, 6)),
+            PrimitiveMesh.Sphere => Sphere(0.5f, 0f, Pick(d, 28, 14, 10), Pick(d, 18, 8, 6)),
             PrimitiveMesh.Cylinder => Cylinder(Pick(d, 28, 16, 10)),
             // Capsules need an even ring count: the band sits on the equator.
             PrimitiveMesh.Capsule => Sphere(0.25f, 0.25f, Pick(d, 24, 14, 10), Pick(d, 16, 8, 6)),

@@ -50,7 +50,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public float FineDetailPixels { get; set; } = DefaultFineDetailPixels;
 
-    public const float DefaultFineDetailPixels = 48f;
+    public const float DefaultFineDetailPixels = 64f;
 
     /// <summary>
     /// Copies of a mesh with the same surface settings go out in one instanced call; off draws each
@@ -173,6 +173,8 @@ internal sealed class SceneRenderer : IDisposable
         float size = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         float distance = MathF.Max(1e-3f, Vector3.Distance(eyeWorld, world.Translation));
         float pixels = size / distance * pixelsPerUnitAtOne;
+        // A capsule's rounded parts are half as wide as it is long; their curve sets the detail it needs.
+        if (mesh == PrimitiveMesh.Capsule) pixels *= 0.5f;
         if (pixels >= FineDetailPixels) return 0;
         return pixels >= FineDetailPixels / 3f ? 1 : 2;
     }
@@ -190,7 +192,7 @@ internal sealed class SceneRenderer : IDisposable
             var batch = list[b];
             if (instanced)
             {
-                if (!hasSurface || !lastSurface.Equals(batch.Surface))
+                if (!hasSurface || !lastSurface.SharesWith(batch.Surface))
                 {
                     shaders.SetInstancedSurface(batch.Surface);
                     lastSurface = batch.Surface;
@@ -207,8 +209,8 @@ internal sealed class SceneRenderer : IDisposable
             }
             for (int i = batch.Start; i < batch.Start + batch.Count; i++)
             {
-                var (model, colour) = DrawBatches.Unpack(all[i]);
-                shaders.SetSurface(batch.Surface, colour);
+                var (model, colour, glossiness) = DrawBatches.Unpack(all[i]);
+                shaders.SetSurface(batch.Surface with { Glossiness = glossiness }, colour);
                 LastSurfaceChanges++;
                 Rl.Raylib.DrawMesh(meshes[batch.Mesh, batch.Detail], shaders.LitMaterial, model);
                 LastDrawCalls++;

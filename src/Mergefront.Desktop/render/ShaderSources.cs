@@ -23,8 +23,8 @@ internal static class ShaderSources
     /// <summary>Where the instanced shader takes each instance's matrix (four slots, clear of the mesh's own).</summary>
     public const int InstanceLocation = 10;
 
-    // One draw of many copies: each instance's model matrix carries its colour in the bottom row, which an
-    // affine matrix does not need; it is read out and the row restored to 0 0 0 1.
+    // One draw of many opaque copies: each instance's model matrix carries its colour and gloss in the bottom
+    // row, which an affine matrix does not need; they are read out and the row restored to 0 0 0 1.
     public const string LitInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -34,10 +34,12 @@ internal static class ShaderSources
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragGlossiness;
         void main()
         {
             mat4 model = instanceTransform;
-            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            fragColor = vec4(model[0][3], model[1][3], model[2][3], 1.0);
+            fragGlossiness = model[3][3];
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
@@ -53,9 +55,10 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The lit fragment shader with the colour per instance in place of the material's.</summary>
+    /// <summary>The lit fragment shader with colour and gloss per instance in place of the material's.</summary>
     public static readonly string LitInstancedFragment = LitFragment
         .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;")
+        .Replace("uniform float glossiness;", "in float fragGlossiness;\n#define glossiness fragGlossiness")
         .Replace("colDiffuse.", "fragColor.");
 
     // Hemispheric ambient, one wrapped directional light, a few point lights, a soft highlight, emission, fog.

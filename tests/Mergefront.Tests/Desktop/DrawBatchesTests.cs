@@ -59,23 +59,25 @@ public class DrawBatchesTests
             next = b.Start + b.Count;
             for (int i = b.Start; i < next; i++)
             {
-                var (model, colour) = DrawBatches.Unpack(batches.Instances[i]);
+                var (model, colour, glossiness) = DrawBatches.Unpack(batches.Instances[i]);
                 int index = (int)model.M14;
                 Assert.False(seen[index], $"draw {index} came out twice");
                 seen[index] = true;
                 var d = frame[index];
                 Assert.Equal(d.Model, model);
                 Assert.Equal(d.Colour, colour);
-                Assert.Equal((d.Surface, d.Mesh, d.Detail), (b.Surface, b.Mesh, b.Detail));
+                Assert.Equal(d.Surface.Glossiness, glossiness);
+                Assert.Equal((d.Surface with { Glossiness = 0f }, d.Mesh, d.Detail), (b.Surface with { Glossiness = 0f }, b.Mesh, b.Detail));
             }
         }
         Assert.Equal(count, next);
         Assert.All(seen, Assert.True);
-        // Fully grouped: one batch per mesh and surface, and each surface's batches side by side.
-        int groups = frame.Select(d => (d.Surface, d.Mesh, d.Detail)).Distinct().Count();
+        // Fully grouped: one batch per mesh and shared settings (gloss travels per instance), and each
+        // setting's batches side by side.
+        int groups = frame.Select(d => (d.Surface with { Glossiness = 0f }, d.Mesh, d.Detail)).Distinct().Count();
         Assert.Equal(groups, batches.Batches.Count);
-        int surfaceRuns = batches.Batches.Where((b, i) => i == 0 || batches.Batches[i - 1].Surface != b.Surface).Count();
-        Assert.Equal(frame.Select(d => d.Surface).Distinct().Count(), surfaceRuns);
+        int surfaceRuns = batches.Batches.Where((b, i) => i == 0 || !batches.Batches[i - 1].Surface.SharesWith(b.Surface)).Count();
+        Assert.Equal(frame.Select(d => d.Surface with { Glossiness = 0f }).Distinct().Count(), surfaceRuns);
     }
 
     [Fact]
@@ -93,19 +95,21 @@ public class DrawBatchesTests
     }
 
     [Theory]
-    [InlineData(1f, 1f, 1f, 1f)]
+    [InlineData(1f, 1f, 1f, 0f)]
     [InlineData(0f, 0f, 0f, 1f)]
-    [InlineData(0.3f, 0.71f, 0.5f, 1f)]
-    [InlineData(1.4f, -0.2f, 0.5f, 1f)]
-    public void TheColourTravelsAsTheSingleDrawsByteColourDoes(float r, float g, float b, float a)
+    [InlineData(0.3f, 0.71f, 0.5f, 0.37f)]
+    [InlineData(1.4f, -0.2f, 0.5f, 0.2f)]
+    public void TheColourAndGlossTravelAsTheSingleDrawsGet(float r, float g, float b, float gloss)
     {
         var model = Matrix4x4.CreateScale(2f, 3f, 0.5f) * Matrix4x4.CreateRotationY(0.7f);
         model = Matrix4x4.Transpose(model * Matrix4x4.CreateTranslation(1, 2, 3));
-        var colour = new Color(r, g, b, a);
+        var colour = new Color(r, g, b, 1f);
 
-        var (back, carried) = DrawBatches.Unpack(DrawBatches.Pack(model, colour));
+        var (back, carried, carriedGloss) = DrawBatches.Unpack(DrawBatches.Pack(model, colour, gloss));
 
         Assert.Equal(model, back);
+        Assert.Equal(gloss, carriedGloss);
+        Assert.Equal(1f, carried.a);
         Assert.Equal(Texture2D.ToByte(colour.r), Texture2D.ToByte(carried.r));
         Assert.Equal(Texture2D.ToByte(colour.g), Texture2D.ToByte(carried.g));
         Assert.Equal(Texture2D.ToByte(colour.b), Texture2D.ToByte(carried.b));
