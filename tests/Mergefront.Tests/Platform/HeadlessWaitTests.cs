@@ -20,7 +20,8 @@ public sealed class HeadlessWaitTests
             return answer.IsCompleted;
         }, 0.5f, wallClockMsPerFrame: 1);
         Assert.True(done);
-        Assert.True(frames > 200, $"{frames} frames");
+        // The work may end at once when it is let go, seen by that very frame.
+        Assert.True(frames >= 200, $"{frames} frames");
     }
 
     [Fact]
