@@ -18,8 +18,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SoftTextures textures;
     private readonly ContactShadows shadows = new();
     private readonly ParticleDrawer particles = new();
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> ground = new();
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> solid = new();
+    private readonly DrawBatches ground = new();
+    private readonly DrawBatches solid = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model, int Detail)> transparent = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> onTop = new();
     private float pixelsPerUnitAtOne;
@@ -39,6 +39,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Mesh draw calls of the last pass, outlines included (shadows and particles add one batch each).</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Times the last pass changed the lit shaders' surface settings.</summary>
+    public int LastSurfaceChanges { get; private set; }
+
     /// <summary>Triangles of the meshes the last pass drew.</summary>
     public long LastTriangles { get; private set; }
 
@@ -49,6 +52,12 @@ internal sealed class SceneRenderer : IDisposable
     public float FineDetailPixels { get; set; } = DefaultFineDetailPixels;
 
     public const float DefaultFineDetailPixels = 48f;
+
+    /// <summary>
+    /// Copies of a mesh with the same surface settings go out in one instanced call; off draws each
+    /// renderer on its own (how it was before).
+    /// </summary>
+    public bool Instancing { get; set; } = true;
 
     /// <summary>Draws <paramref name="cam"/> into the bound framebuffer of the given size.</summary>
     public void Draw(Camera cam, int width, int height, Vector3 shake = default)
@@ -70,14 +79,16 @@ internal sealed class SceneRenderer : IDisposable
         shaders.SetScene(eye, registry.Lights);
         LastDrawCalls = 0;
         LastTriangles = 0;
+        LastSurfaceChanges = 0;
+        hasSurface = false;
         // Pixels that one world unit covers at distance one: the screen height over the view's height there.
         pixelsPerUnitAtOne = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f));
         eyeWorld = t.Position;
         Collect(cam, registry.Renderers);
 
-        for (int i = 0; i < ground.Count; i++) DrawLit(ground[i].Renderer, ground[i].Model, ground[i].Renderer.Color, ground[i].Detail);
+        DrawOpaque(ground);
         shadows.Draw(textures.ShadowBlob);
-        for (int i = 0; i < solid.Count; i++) DrawLit(solid[i].Renderer, solid[i].Model, solid[i].Renderer.Color, solid[i].Detail);
+        DrawOpaque(solid);
         DrawOutlines(cam, registry.Outlines, width, height, onTop: false);
         if (transparent.Count > 0)
         {
@@ -139,6 +150,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (r.CastShadow && !r.IsTransparent) shadows.Add(r.WorldBounds);
                 continue;
             }
+            var surface = Surface.Of(r);
             if (r.IsTransparent)
             {
                 if (r.Color.a > 0.001f) transparent.Add((Vector3.DistanceSquared(eye, world.Translation), r, model, detail));
@@ -146,14 +158,16 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (r.CastShadow)
             {
-                solid.Add((r, model, detail));
+                solid.Add(surface, r.Mesh, detail, model, r.Color);
                 shadows.Add(r.WorldBounds);
             }
             else
             {
-                ground.Add((r, model, detail));
+                ground.Add(surface, r.Mesh, detail, model, r.Color);
             }
         }
+        ground.Build();
+        solid.Build();
         shadows.Merge();
     }
 
@@ -172,9 +186,50 @@ internal sealed class SceneRenderer : IDisposable
         return pixels >= FineDetailPixels / 3f ? 1 : 2;
     }
 
+    private Surface lastSurface;
+    private bool hasSurface;
+
+    private unsafe void DrawOpaque(DrawBatches batches)
+    {
+        bool instanced = Instancing && shaders.InstancingReady;
+        var list = batches.Batches;
+        var all = batches.Instances;
+        for (int b = 0; b < list.Count; b++)
+        {
+            var batch = list[b];
+            if (instanced)
+            {
+                if (!hasSurface || !lastSurface.Equals(batch.Surface))
+                {
+                    shaders.SetInstancedSurface(batch.Surface);
+                    lastSurface = batch.Surface;
+                    hasSurface = true;
+                    LastSurfaceChanges++;
+                }
+                fixed (Matrix4x4* p = &all[batch.Start])
+                {
+                    Rl.Raylib.DrawMeshInstanced(meshes[batch.Mesh, batch.Detail], shaders.LitInstancedMaterial, p, batch.Count);
+                }
+                LastDrawCalls++;
+                LastTriangles += (long)meshes.Triangles(batch.Mesh, batch.Detail) * batch.Count;
+                continue;
+            }
+            for (int i = batch.Start; i < batch.Start + batch.Count; i++)
+            {
+                var (model, colour) = DrawBatches.Unpack(all[i]);
+                shaders.SetSurface(batch.Surface, colour);
+                LastSurfaceChanges++;
+                Rl.Raylib.DrawMesh(meshes[batch.Mesh, batch.Detail], shaders.LitMaterial, model);
+                LastDrawCalls++;
+                LastTriangles += meshes.Triangles(batch.Mesh, batch.Detail);
+            }
+        }
+    }
+
     private void DrawLit(MeshRenderer r, in Matrix4x4 model, Color colour, int detail)
     {
-        shaders.SetSurface(r, colour);
+        shaders.SetSurface(Surface.Of(r), colour);
+        LastSurfaceChanges++;
         Rl.Raylib.DrawMesh(meshes[r.Mesh, detail], shaders.LitMaterial, model);
         LastDrawCalls++;
         LastTriangles += meshes.Triangles(r.Mesh, detail);
