@@ -62,14 +62,14 @@ public sealed class StartupBench : IBenchmark
 
     private sealed class Recorder : ISpriteCanvasObserver
     {
-        private readonly Dictionary<SpriteCanvas, List<(Func<Vector2, float>, Func<Vector2, Color>, float)>> open = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<SpriteCanvas, List<(Func<Vector2, float>, Func<Vector2, Color>?, Color, float)>> open = new(ReferenceEqualityComparer.Instance);
 
-        public List<(int W, int H, List<(Func<Vector2, float> Sdf, Func<Vector2, Color> Paint, float Soft)> Fills)> Canvases { get; } = new();
+        public List<(int W, int H, List<(Func<Vector2, float> Sdf, Func<Vector2, Color>? Paint, Color Color, float Soft)> Fills)> Canvases { get; } = new();
 
-        public void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness)
+        public void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness)
         {
             if (!open.TryGetValue(canvas, out var list)) open[canvas] = list = new();
-            list.Add((sdf, paint, softness));
+            list.Add((sdf, paint, color, softness));
         }
 
         public void Painted(SpriteCanvas canvas, Texture2D texture)
@@ -107,7 +107,11 @@ public sealed class StartupBench : IBenchmark
             foreach (var (w, h, list) in canvases)
             {
                 var c = new SpriteCanvas(w, h);
-                foreach (var (sdf, paint, soft) in list) c.Fill(sdf, paint, soft);
+                foreach (var (sdf, paint, colour, soft) in list)
+                {
+                    if (paint is null) c.Fill(sdf, colour, soft);
+                    else c.Fill(sdf, paint, soft);
+                }
                 c.ToTexture("replay");
             }
             quickBytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -118,13 +122,14 @@ public sealed class StartupBench : IBenchmark
             foreach (var (w, h, list) in canvases)
             {
                 var c = new ReferenceSpriteCanvas(w, h);
-                foreach (var (sdf, paint, soft) in list) c.Fill(sdf, paint, soft);
+                foreach (var (sdf, paint, colour, soft) in list) c.Fill(sdf, paint ?? (_ => colour), soft);
                 c.ToBytes();
             }
             plainBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         var (quick, plain) = Alternate(Quick, Plain, Runs);
         Console.WriteLine($"game scene built in {Measure.Time(build.Elapsed.TotalSeconds)} (first time in this process, JIT included); it painted {canvases.Count} canvases, {px:N0} pixels, {fills} fills");
+        Console.WriteLine("largest: " + string.Join(", ", canvases.OrderByDescending(c => (long)c.W * c.H).Take(6).Select(c => $"{c.W}x{c.H} ({c.Fills.Count} fills)")));
         Console.WriteLine($"painting them, quick painter:  {Measure.Time(quick)}, {quickBytes / 1e6:0.0} MB allocated (textures included)");
         Console.WriteLine($"painting them, plain painter:  {Measure.Time(plain)}, {plainBytes / 1e6:0.0} MB allocated (every pixel of every fill; a buffer per canvas)");
         Console.WriteLine($"ratio plain / quick: {plain / quick:0.00}x faster, {plainBytes / (double)Math.Max(1, quickBytes):0.0}x less garbage");
@@ -344,6 +349,7 @@ public sealed class DesktopGarbageBench : IBenchmark
                 Part(3, Rl.Raylib.EndDrawing);
             }
             string byPart = "";
+            double steady = 0;
             double Garbage(int frames)
             {
                 for (int f = 0; f < 60; f++) StartupBench.Frame(host, renderer, extras);
@@ -356,16 +362,20 @@ public sealed class DesktopGarbageBench : IBenchmark
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 sampler.On = false;
                 for (int f = 0; f < frames; f++) Counted();
+                steady = parts.Sum() / (double)frames;
                 byPart = $"step {parts[0] / (double)frames:0} B, scene {parts[1] / (double)frames:0} B, interface {parts[2] / (double)frames:0} B, present {parts[3] / (double)frames:0} B";
                 return bytes / (double)frames;
             }
-            double idle = Garbage(300);
+            double idleEarly = Garbage(300);
+            double idle = steady;
             string idleParts = byPart;
             var idleTypes = Top(sampler.ByType);
             sampler.ByType.Clear();
             FightBench.StartEvenFight(GameManager.I!);
-            double fight = Garbage(240);
+            double fightEarly = Garbage(240);
+            double fight = steady;
             Console.WriteLine($"garbage per steady desktop frame (step, scene, interface, present): idle {idle:0} B, 15 v 15 fight {fight:0} B (target 0 B)");
+            Console.WriteLine($"  the window before it (idle frames 61-360; fight frames 61-300, pools still growing): idle {idleEarly:0} B, fight {fightEarly:0} B");
             Console.WriteLine($"  idle by part: {idleParts}; sampled by type: {idleTypes}");
             Console.WriteLine($"  fight by part: {byPart}; sampled by type: {Top(sampler.ByType)}");
         }

@@ -54,8 +54,20 @@ public sealed class SpriteCanvas
     /// </summary>
     public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness = 0f)
     {
+        Observer?.Filled(this, sdf, paint, default, softness);
+        Paint(sdf, paint, default, softness);
+    }
+
+    /// <summary>Paints a shape in one colour (no call per pixel for the colour).</summary>
+    public void Fill(Func<Vector2, float> sdf, Color color, float softness = 0f)
+    {
+        Observer?.Filled(this, sdf, null, color, softness);
+        Paint(sdf, null, color, softness);
+    }
+
+    private void Paint(Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness)
+    {
         var w = Work;
-        Observer?.Filled(this, sdf, paint, softness);
         bool soft = softness > 0f;
         // Coverage is nothing at or beyond `clear` and whole at or within `solid`.
         float clear = soft ? softness : 0.5f;
@@ -80,7 +92,7 @@ public sealed class SpriteCanvas
                         int i = y * Width + x;
                         if (whole)
                         {
-                            Blend(w, i, paint(p), 1f);
+                            Blend(w, i, paint is null ? color : paint(p), 1f);
                             continue;
                         }
                         float d = sdf(p);
@@ -90,7 +102,7 @@ public sealed class SpriteCanvas
                             if (!soft && d <= w[nearestAt + i])
                             {
                                 w[nearestAt + i] = d;
-                                var c = paint(p);
+                                var c = paint is null ? color : paint(p);
                                 int b = bleedAt + i * 3;
                                 w[b] = c.r;
                                 w[b + 1] = c.g;
@@ -98,14 +110,12 @@ public sealed class SpriteCanvas
                             }
                             continue;
                         }
-                        Blend(w, i, paint(p), coverage);
+                        Blend(w, i, paint is null ? color : paint(p), coverage);
                     }
                 }
             }
         }
     }
-
-    public void Fill(Func<Vector2, float> sdf, Color color, float softness = 0f) => Fill(sdf, _ => color, softness);
 
     private float MaxNearest(float[] w, int nearestAt, int x0, int y0, int x1, int y1)
     {
@@ -193,7 +203,8 @@ public sealed class SpriteCanvas
 /// <summary>Sees what a <see cref="SpriteCanvas"/> is asked to paint and what it gives back.</summary>
 internal interface ISpriteCanvasObserver
 {
-    void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness);
+    /// <summary>A fill; <paramref name="paint"/> is null for one colour, <paramref name="color"/>.</summary>
+    void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness);
 
     void Painted(SpriteCanvas canvas, Texture2D texture);
 }
