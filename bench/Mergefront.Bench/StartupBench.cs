@@ -62,14 +62,14 @@ public sealed class StartupBench : IBenchmark
 
     private sealed class Recorder : ISpriteCanvasObserver
     {
-        private readonly Dictionary<SpriteCanvas, List<(Func<Vector2, float>, Func<Vector2, Color>?, Color, float)>> open = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<SpriteCanvas, List<(Func<Vector2, float>, Func<Vector2, Color>?, Color, float, float)>> open = new(ReferenceEqualityComparer.Instance);
 
-        public List<(int W, int H, List<(Func<Vector2, float> Sdf, Func<Vector2, Color>? Paint, Color Color, float Soft)> Fills)> Canvases { get; } = new();
+        public List<(int W, int H, List<(Func<Vector2, float> Sdf, Func<Vector2, Color>? Paint, Color Color, float Soft, float Steep)> Fills)> Canvases { get; } = new();
 
-        public void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness)
+        public void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness, float steepness)
         {
             if (!open.TryGetValue(canvas, out var list)) open[canvas] = list = new();
-            list.Add((sdf, paint, color, softness));
+            list.Add((sdf, paint, color, softness, steepness));
         }
 
         public void Painted(SpriteCanvas canvas, Texture2D texture)
@@ -98,21 +98,29 @@ public sealed class StartupBench : IBenchmark
         }
         build.Stop();
         var canvases = rec.Canvases;
+        if (canvases.Count == 0)
+        {
+            Console.WriteLine("The interface art was painted already in this process: run this benchmark on its own.");
+            return;
+        }
         long px = canvases.Sum(c => (long)c.W * c.H);
         int fills = canvases.Sum(c => c.Fills.Count);
         long quickBytes = 0, plainBytes = 0;
+        var quickPictures = new List<byte[]>();
+        var plainPictures = new List<byte[]>();
         void Quick()
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             foreach (var (w, h, list) in canvases)
             {
                 var c = new SpriteCanvas(w, h);
-                foreach (var (sdf, paint, colour, soft) in list)
+                foreach (var (sdf, paint, colour, soft, steep) in list)
                 {
-                    if (paint is null) c.Fill(sdf, colour, soft);
-                    else c.Fill(sdf, paint, soft);
+                    if (paint is null) c.Fill(sdf, colour, soft, steep);
+                    else c.Fill(sdf, paint, soft, steep);
                 }
-                c.ToTexture("replay");
+                var tex = c.ToTexture("replay");
+                if (quickPictures.Count < canvases.Count) quickPictures.Add(tex.Pixels);
             }
             quickBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
@@ -122,8 +130,9 @@ public sealed class StartupBench : IBenchmark
             foreach (var (w, h, list) in canvases)
             {
                 var c = new ReferenceSpriteCanvas(w, h);
-                foreach (var (sdf, paint, colour, soft) in list) c.Fill(sdf, paint ?? (_ => colour), soft);
-                c.ToBytes();
+                foreach (var (sdf, paint, colour, soft, _) in list) c.Fill(sdf, paint ?? (_ => colour), soft);
+                var bytes = c.ToBytes();
+                if (plainPictures.Count < canvases.Count) plainPictures.Add(bytes);
             }
             plainBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
@@ -132,6 +141,21 @@ public sealed class StartupBench : IBenchmark
         Console.WriteLine("largest: " + string.Join(", ", canvases.OrderByDescending(c => (long)c.W * c.H).Take(6).Select(c => $"{c.W}x{c.H} ({c.Fills.Count} fills)")));
         Console.WriteLine($"painting them, quick painter:  {Measure.Time(quick)}, {quickBytes / 1e6:0.0} MB allocated (textures included)");
         Console.WriteLine($"painting them, plain painter:  {Measure.Time(plain)}, {plainBytes / 1e6:0.0} MB allocated (every pixel of every fill; a buffer per canvas)");
+        int differ = quickPictures.Zip(plainPictures).Count(p => !p.First.AsSpan().SequenceEqual(p.Second));
+        Console.WriteLine($"pictures that differ by any byte between the two painters: {differ} of {canvases.Count}");
+        for (int k = 0; k < quickPictures.Count; k++)
+        {
+            var (q, pl) = (quickPictures[k], plainPictures[k]);
+            int n = 0, visible = 0, maxDiff = 0;
+            for (int i = 0; i < q.Length; i++)
+            {
+                if (q[i] == pl[i]) continue;
+                n++;
+                maxDiff = Math.Max(maxDiff, Math.Abs(q[i] - pl[i]));
+                if (pl[i | 3] != 0 || q[i | 3] != 0) visible++;
+            }
+            if (n > 0) Console.WriteLine($"  {canvases[k].W}x{canvases[k].H}, {canvases[k].Fills.Count} fills: {n} bytes differ, {visible} in visible pixels, by up to {maxDiff}");
+        }
         Console.WriteLine($"ratio plain / quick: {plain / quick:0.00}x faster, {plainBytes / (double)Math.Max(1, quickBytes):0.0}x less garbage");
     }
 

@@ -93,7 +93,7 @@ internal sealed class SpriteReplay : ISpriteCanvasObserver
 
     public List<(string Name, int Width, int Height, byte[] Quick, byte[] Plain)> Pictures { get; } = new();
 
-    public void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness)
+    public void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness, float steepness)
     {
         if (!open.TryGetValue(canvas, out var plain)) open[canvas] = plain = new ReferenceSpriteCanvas(canvas.Width, canvas.Height);
         plain.Fill(sdf, paint ?? (_ => color), softness);
