@@ -24,7 +24,10 @@ public sealed class FightBench : IBenchmark
 
     private const int Frames = 240;
 
-    private sealed record Result(double Step, double Frame, int Renderers, int DrawCalls, long Triangles, double Garbage);
+    private sealed record Result(double Step, double Frame, int Renderers, int DrawCalls, long Triangles, double Garbage, int SurfaceChanges);
+
+    /// <summary>A folder to write the same fight frame drawn with and without instancing to (for a side-by-side look).</summary>
+    private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_SHOTS");
 
     public void Run()
     {
@@ -42,7 +45,7 @@ public sealed class FightBench : IBenchmark
         var before = InWindow(msaa: true, () => Fight(simple: false, window: true, fineOnly: true, ui: true));
         string driver = "";
         bool msaaNow = false;
-        Result now = null!, plain = null!, finalScene = null!;
+        Result now = null!, plain = null!, finalScene = null!, single = null!;
         InWindow(msaa: false, () =>
         {
             driver = Antialiasing.RendererName();
@@ -52,7 +55,8 @@ public sealed class FightBench : IBenchmark
         InWindow(msaaNow, () =>
         {
             now = Fight(simple: false, window: true, fineOnly: false, ui: true);
-            finalScene = Fight(simple: false, window: true, fineOnly: false, ui: false);
+            finalScene = Fight(simple: false, window: true, fineOnly: false, ui: false, shot: "instanced");
+            single = Fight(simple: false, window: true, fineOnly: false, ui: false, instancing: false, shot: "single");
             plain = Fight(simple: true, window: true, fineOnly: false, ui: false);
             return 0;
         });
@@ -61,6 +65,8 @@ public sealed class FightBench : IBenchmark
         Console.WriteLine($"whole frame now:                             {Measure.Time(now.Frame)}, {now.DrawCalls} draw calls, {now.Triangles:N0} triangles, {now.Garbage:0} B garbage a frame");
         Console.WriteLine($"ratio before / now (whole frame): {before.Frame / now.Frame:0.00}x faster");
         Console.WriteLine($"final models:  step {Measure.Time(finalScene.Step)}, step + scene {Measure.Time(finalScene.Frame)} ({finalScene.Renderers} renderers, {finalScene.DrawCalls} draw calls, {finalScene.Triangles:N0} triangles)");
+        Console.WriteLine($"final models, one draw a renderer (no instancing): step + scene {Measure.Time(single.Frame)} ({single.DrawCalls} draw calls, {single.SurfaceChanges} surface changes)");
+        Console.WriteLine($"final models, instanced: {finalScene.SurfaceChanges} surface changes; ratio one-a-renderer / instanced (drawn frame): {single.Frame / finalScene.Frame:0.00}x faster");
         Console.WriteLine($"simple models: step {Measure.Time(plain.Step)}, step + scene {Measure.Time(plain.Frame)} ({plain.Renderers} renderers, {plain.DrawCalls} draw calls, {plain.Triangles:N0} triangles)");
         Console.WriteLine($"ratio final / simple (drawn frame): {finalScene.Frame / plain.Frame:0.00}");
         Console.WriteLine($"ratio final / simple (engine step): {finalScene.Step / plain.Step:0.00}");
@@ -81,7 +87,7 @@ public sealed class FightBench : IBenchmark
         }
     }
 
-    private static Result Fight(bool simple, bool window, bool fineOnly, bool ui)
+    private static Result Fight(bool simple, bool window, bool fineOnly, bool ui, bool instancing = true, string? shot = null)
     {
         using var host = new HeadlessHost();
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
@@ -94,13 +100,13 @@ public sealed class FightBench : IBenchmark
             foreach (var t in gm.monsterResource.datas) t.arrActionControllerPrefab = t.arrActionControllerPrefab.Select(_ => PlainModel()).ToArray();
         }
         StartEvenFight(gm);
-        using var renderer = window ? new SceneRenderer { FineDetailPixels = fineOnly ? 0f : SceneRenderer.DefaultFineDetailPixels } : null;
+        using var renderer = window ? new SceneRenderer { FineDetailPixels = fineOnly ? 0f : SceneRenderer.DefaultFineDetailPixels, Instancing = instancing } : null;
         using var extras = window && ui ? new DesktopExtras() : null;
         var cam = Camera.Main!;
         var stepWatch = new Stopwatch();
         var drawWatch = new Stopwatch();
         long garbage = 0;
-        int drawCalls = 0;
+        int drawCalls = 0, surfaceChanges = 0;
         long triangles = 0;
         for (int f = -30; f < Frames; f++)
         {
@@ -116,8 +122,15 @@ public sealed class FightBench : IBenchmark
                 Rl.Raylib.BeginDrawing();
                 renderer.Draw(cam, 540, 960);
                 extras?.DrawInterface(540, 960);
+                if (f == Frames / 2 && shot is not null && ShotFolder is not null)
+                {
+                    var image = Rl.Raylib.LoadImageFromScreen();
+                    Rl.Raylib.ExportImage(image, Path.Combine(ShotFolder, $"fight-{shot}.png"));
+                    Rl.Raylib.UnloadImage(image);
+                }
                 Rl.Raylib.EndDrawing();
                 if (counted) drawWatch.Stop();
+                surfaceChanges = renderer.LastSurfaceChanges;
                 drawCalls = renderer.LastDrawCalls;
                 triangles = renderer.LastTriangles;
             }
@@ -125,7 +138,7 @@ public sealed class FightBench : IBenchmark
         }
         int renderers = RenderRegistry.Current.Renderers.Count;
         return new Result(stepWatch.Elapsed.TotalSeconds / Frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / Frames,
-            renderers, drawCalls, triangles, garbage / (double)Frames);
+            renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges);
     }
 
     /// <summary>Replaces the board with 15 units a side of mixed kinds and levels, too strong to fall, and starts the fight.</summary>

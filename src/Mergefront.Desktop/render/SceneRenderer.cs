@@ -6,7 +6,7 @@ namespace Mergefront.Desktop.Render;
 /// <summary>
 /// Draws what one camera sees into the framebuffer that is bound: the clear, the ground (opaque renderers
 /// that cast no shadow), contact shadows, the other opaque renderers, outlines, transparent renderers far
-/// to near, then particles.
+/// to near, the renderers marked to draw on top (over a fresh depth buffer), then particles.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -18,9 +18,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SoftTextures textures;
     private readonly ContactShadows shadows = new();
     private readonly ParticleDrawer particles = new();
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> ground = new();
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> solid = new();
+    private readonly DrawBatches ground = new();
+    private readonly DrawBatches solid = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model, int Detail)> transparent = new();
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> onTop = new();
     private float pixelsPerUnitAtOne;
     private Vector3 eyeWorld;
 
@@ -38,6 +39,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Mesh draw calls of the last pass, outlines included (shadows and particles add one batch each).</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Times the last pass changed the lit shaders' surface settings.</summary>
+    public int LastSurfaceChanges { get; private set; }
+
     /// <summary>Triangles of the meshes the last pass drew.</summary>
     public long LastTriangles { get; private set; }
 
@@ -48,6 +52,12 @@ internal sealed class SceneRenderer : IDisposable
     public float FineDetailPixels { get; set; } = DefaultFineDetailPixels;
 
     public const float DefaultFineDetailPixels = 48f;
+
+    /// <summary>
+    /// Copies of a mesh with the same surface settings go out in one instanced call; off draws each
+    /// renderer on its own (how it was before).
+    /// </summary>
+    public bool Instancing { get; set; } = true;
 
     /// <summary>Draws <paramref name="cam"/> into the bound framebuffer of the given size.</summary>
     public void Draw(Camera cam, int width, int height, Vector3 shake = default)
@@ -69,15 +79,17 @@ internal sealed class SceneRenderer : IDisposable
         shaders.SetScene(eye, registry.Lights);
         LastDrawCalls = 0;
         LastTriangles = 0;
+        LastSurfaceChanges = 0;
+        hasSurface = false;
         // Pixels that one world unit covers at distance one: the screen height over the view's height there.
         pixelsPerUnitAtOne = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f));
         eyeWorld = t.Position;
         Collect(cam, registry.Renderers);
 
-        for (int i = 0; i < ground.Count; i++) DrawLit(ground[i].Renderer, ground[i].Model, ground[i].Renderer.Color, ground[i].Detail);
+        DrawOpaque(ground);
         shadows.Draw(textures.ShadowBlob);
-        for (int i = 0; i < solid.Count; i++) DrawLit(solid[i].Renderer, solid[i].Model, solid[i].Renderer.Color, solid[i].Detail);
-        DrawOutlines(cam, registry.Outlines, width, height);
+        DrawOpaque(solid);
+        DrawOutlines(cam, registry.Outlines, width, height, onTop: false);
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -89,9 +101,10 @@ internal sealed class SceneRenderer : IDisposable
             }
             Rl.Rlgl.EnableDepthMask();
         }
+        if (onTop.Count > 0) DrawOnTop(cam, registry.Outlines, width, height);
         particles.Draw(cam, textures);
         Rl.Raylib.EndMode3D();
-        LastDrawCount = ground.Count + solid.Count + transparent.Count;
+        LastDrawCount = ground.Count + solid.Count + transparent.Count + onTop.Count;
     }
 
     private static void Clear(Camera cam, int width, int height)
@@ -121,6 +134,7 @@ internal sealed class SceneRenderer : IDisposable
         ground.Clear();
         solid.Clear();
         transparent.Clear();
+        onTop.Clear();
         shadows.Clear();
         var eye = cam.Transform.Position;
         for (int i = 0; i < renderers.Count; i++)
@@ -130,6 +144,13 @@ internal sealed class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             var model = Handedness.ModelMatrix(world);
             int detail = DetailFor(r.Mesh, world);
+            if (r.DrawOnTop)
+            {
+                if (r.Color.a > 0.001f) onTop.Add((r, model, detail));
+                if (r.CastShadow && !r.IsTransparent) shadows.Add(r.WorldBounds);
+                continue;
+            }
+            var surface = Surface.Of(r);
             if (r.IsTransparent)
             {
                 if (r.Color.a > 0.001f) transparent.Add((Vector3.DistanceSquared(eye, world.Translation), r, model, detail));
@@ -137,14 +158,16 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (r.CastShadow)
             {
-                solid.Add((r, model, detail));
+                solid.Add(surface, r.Mesh, detail, model, r.Color);
                 shadows.Add(r.WorldBounds);
             }
             else
             {
-                ground.Add((r, model, detail));
+                ground.Add(surface, r.Mesh, detail, model, r.Color);
             }
         }
+        ground.Build();
+        solid.Build();
         shadows.Merge();
     }
 
@@ -163,15 +186,81 @@ internal sealed class SceneRenderer : IDisposable
         return pixels >= FineDetailPixels / 3f ? 1 : 2;
     }
 
+    private Surface lastSurface;
+    private bool hasSurface;
+
+    private unsafe void DrawOpaque(DrawBatches batches)
+    {
+        bool instanced = Instancing && shaders.InstancingReady;
+        var list = batches.Batches;
+        var all = batches.Instances;
+        for (int b = 0; b < list.Count; b++)
+        {
+            var batch = list[b];
+            if (instanced)
+            {
+                if (!hasSurface || !lastSurface.Equals(batch.Surface))
+                {
+                    shaders.SetInstancedSurface(batch.Surface);
+                    lastSurface = batch.Surface;
+                    hasSurface = true;
+                    LastSurfaceChanges++;
+                }
+                fixed (Matrix4x4* p = &all[batch.Start])
+                {
+                    Rl.Raylib.DrawMeshInstanced(meshes[batch.Mesh, batch.Detail], shaders.LitInstancedMaterial, p, batch.Count);
+                }
+                LastDrawCalls++;
+                LastTriangles += (long)meshes.Triangles(batch.Mesh, batch.Detail) * batch.Count;
+                continue;
+            }
+            for (int i = batch.Start; i < batch.Start + batch.Count; i++)
+            {
+                var (model, colour) = DrawBatches.Unpack(all[i]);
+                shaders.SetSurface(batch.Surface, colour);
+                LastSurfaceChanges++;
+                Rl.Raylib.DrawMesh(meshes[batch.Mesh, batch.Detail], shaders.LitMaterial, model);
+                LastDrawCalls++;
+                LastTriangles += meshes.Triangles(batch.Mesh, batch.Detail);
+            }
+        }
+    }
+
     private void DrawLit(MeshRenderer r, in Matrix4x4 model, Color colour, int detail)
     {
-        shaders.SetSurface(r, colour);
+        shaders.SetSurface(Surface.Of(r), colour);
+        LastSurfaceChanges++;
         Rl.Raylib.DrawMesh(meshes[r.Mesh, detail], shaders.LitMaterial, model);
         LastDrawCalls++;
         LastTriangles += meshes.Triangles(r.Mesh, detail);
     }
 
-    private void DrawOutlines(Camera cam, IReadOnlyList<Outline> outlines, int width, int height)
+    /// <summary>
+    /// The renderers marked to be drawn on top, over an emptied depth buffer: their outline, their opaque
+    /// parts, then their see-through parts.
+    /// </summary>
+    private void DrawOnTop(Camera cam, IReadOnlyList<Outline> outlines, int width, int height)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.ColorMask(false, false, false, false);
+        Rl.Rlgl.ClearScreenBuffers();
+        Rl.Rlgl.ColorMask(true, true, true, true);
+        DrawOutlines(cam, outlines, width, height, onTop: true);
+        for (int i = 0; i < onTop.Count; i++)
+        {
+            var (r, m, d) = onTop[i];
+            if (!r.IsTransparent) DrawLit(r, m, r.Color, d);
+        }
+        Rl.Rlgl.DisableDepthMask();
+        for (int i = 0; i < onTop.Count; i++)
+        {
+            var (r, m, d) = onTop[i];
+            if (r.IsTransparent) DrawLit(r, m, r.Color, d);
+        }
+        Rl.Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOutlines(Camera cam, IReadOnlyList<Outline> outlines, int width, int height, bool onTop)
     {
         if (outlines.Count == 0) return;
         Rl.Rlgl.DrawRenderBatchActive();
@@ -182,7 +271,7 @@ internal sealed class SceneRenderer : IDisposable
             shaders.SetOutline(o.Color, o.Width, width, height);
             foreach (var r in o.CollectRenderers())
             {
-                if (!cam.DrawsLayer(r.GameObject.Layer) || r.Mesh == PrimitiveMesh.Plane) continue;
+                if (!cam.DrawsLayer(r.GameObject.Layer) || r.Mesh == PrimitiveMesh.Plane || r.DrawOnTop != onTop) continue;
                 var world = r.Transform.LocalToWorld;
                 int detail = DetailFor(r.Mesh, world);
                 Rl.Raylib.DrawMesh(meshes[r.Mesh, detail], shaders.OutlineMaterial, Handedness.ModelMatrix(world));

@@ -4,18 +4,49 @@ using Rl = Raylib_cs;
 
 namespace Mergefront.Desktop.Render;
 
-/// <summary>The lit shader and the outline shader with their materials and uniform locations.</summary>
+/// <summary>
+/// The lit shader (one draw at a time), its instanced twin (many copies of a mesh in one call, colour per
+/// instance) and the outline shader, with their materials and uniform locations.
+/// </summary>
 internal sealed unsafe class SceneShaders : IDisposable
 {
     private const int MaxPointLights = 4;
 
+    /// <summary>The uniforms both lit shaders share.</summary>
+    private readonly struct LitUniforms
+    {
+        public readonly Rl.Shader Shader;
+        public readonly int Emission, Glossiness, Unlit, Sky, Ground, LightDir, LightColor, ViewPos;
+        public readonly int PointCount, PointPos, PointColor, PointRange, FogColor, FogParams;
+
+        public LitUniforms(Rl.Shader s)
+        {
+            Shader = s;
+            Emission = Loc(s, "emission");
+            Glossiness = Loc(s, "glossiness");
+            Unlit = Loc(s, "unlit");
+            Sky = Loc(s, "skyColor");
+            Ground = Loc(s, "groundColor");
+            LightDir = Loc(s, "lightDir");
+            LightColor = Loc(s, "lightColor");
+            ViewPos = Loc(s, "viewPos");
+            PointCount = Loc(s, "pointCount");
+            PointPos = Loc(s, "pointPos");
+            PointColor = Loc(s, "pointColor");
+            PointRange = Loc(s, "pointRange");
+            FogColor = Loc(s, "fogColor");
+            FogParams = Loc(s, "fogParams");
+        }
+    }
+
     public readonly Rl.Shader Lit;
+    public readonly Rl.Shader LitInstanced;
     public readonly Rl.Shader Outline;
     public Rl.Material LitMaterial;
+    public Rl.Material LitInstancedMaterial;
     public Rl.Material OutlineMaterial;
 
-    private readonly int emission, glossiness, unlit, sky, ground, lightDir, lightColor, viewPos;
-    private readonly int pointCount, pointPos, pointColor, pointRange, fogColor, fogParams;
+    private readonly LitUniforms single, instanced;
     private readonly int viewport, outlineWidth;
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[MaxPointLights];
@@ -24,41 +55,38 @@ internal sealed unsafe class SceneShaders : IDisposable
     public SceneShaders()
     {
         Lit = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        LitInstanced = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitInstancedFragment);
         Outline = Rl.Raylib.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
+        // Raylib's instanced draw feeds the per-instance matrices to the attribute in the model-matrix slot.
+        if (Rl.Raylib.IsShaderValid(LitInstanced))
+        {
+            LitInstanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(LitInstanced, "instanceTransform");
+        }
         // The outline pass reads rim normals from the tangent slot; bind it by name.
         Outline.Locs[(int)Rl.ShaderLocationIndex.VertexTangent] = Rl.Raylib.GetShaderLocationAttrib(Outline, "vertexTangent");
-        emission = Loc(Lit, "emission");
-        glossiness = Loc(Lit, "glossiness");
-        unlit = Loc(Lit, "unlit");
-        sky = Loc(Lit, "skyColor");
-        ground = Loc(Lit, "groundColor");
-        lightDir = Loc(Lit, "lightDir");
-        lightColor = Loc(Lit, "lightColor");
-        viewPos = Loc(Lit, "viewPos");
-        pointCount = Loc(Lit, "pointCount");
-        pointPos = Loc(Lit, "pointPos");
-        pointColor = Loc(Lit, "pointColor");
-        pointRange = Loc(Lit, "pointRange");
-        fogColor = Loc(Lit, "fogColor");
-        fogParams = Loc(Lit, "fogParams");
+        single = new LitUniforms(Lit);
+        instanced = new LitUniforms(LitInstanced);
         viewport = Loc(Outline, "viewport");
         outlineWidth = Loc(Outline, "outlineWidth");
         LitMaterial = Rl.Raylib.LoadMaterialDefault();
         LitMaterial.Shader = Lit;
+        LitInstancedMaterial = Rl.Raylib.LoadMaterialDefault();
+        LitInstancedMaterial.Shader = LitInstanced;
         OutlineMaterial = Rl.Raylib.LoadMaterialDefault();
         OutlineMaterial.Shader = Outline;
     }
 
     public bool Ready => Rl.Raylib.IsShaderValid(Lit) && Rl.Raylib.IsShaderValid(Outline);
 
+    /// <summary>Whether copies can be drawn in one call (else each is drawn on its own).</summary>
+    public bool InstancingReady => Rl.Raylib.IsShaderValid(LitInstanced)
+        && LitInstanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] == ShaderSources.InstanceLocation;
+
     private static int Loc(Rl.Shader s, string name) => Rl.Raylib.GetShaderLocation(s, name);
 
     /// <summary>Scene-wide values for one camera pass; positions and directions already mirrored.</summary>
     public void SetScene(Vector3 cameraPos, IReadOnlyList<Light> lights)
     {
-        Set(sky, Handedness.Rgb(RenderSettings.AmbientSkyColor));
-        Set(ground, Handedness.Rgb(RenderSettings.AmbientGroundColor));
-        Set(viewPos, cameraPos);
         Vector3 dir = new(0.3f, -1f, 0.5f), colour = Vector3.Zero;
         int points = 0;
         bool sun = false;
@@ -80,26 +108,44 @@ internal sealed unsafe class SceneShaders : IDisposable
                 points++;
             }
         }
-        Set(lightDir, Vector3.Normalize(dir));
-        Set(lightColor, colour);
-        Rl.Raylib.SetShaderValue(Lit, pointCount, points, Rl.ShaderUniformDataType.Int);
+        SetScene(single, cameraPos, Vector3.Normalize(dir), colour, points);
+        if (InstancingReady) SetScene(instanced, cameraPos, Vector3.Normalize(dir), colour, points);
+    }
+
+    private void SetScene(in LitUniforms u, Vector3 cameraPos, Vector3 dir, Vector3 colour, int points)
+    {
+        var s = u.Shader;
+        Set(s, u.Sky, Handedness.Rgb(RenderSettings.AmbientSkyColor));
+        Set(s, u.Ground, Handedness.Rgb(RenderSettings.AmbientGroundColor));
+        Set(s, u.ViewPos, cameraPos);
+        Set(s, u.LightDir, dir);
+        Set(s, u.LightColor, colour);
+        Rl.Raylib.SetShaderValue(s, u.PointCount, points, Rl.ShaderUniformDataType.Int);
         if (points > 0)
         {
-            fixed (Vector3* p = pointPositions) Rl.Raylib.SetShaderValueV(Lit, pointPos, p, Rl.ShaderUniformDataType.Vec3, points);
-            fixed (Vector3* p = pointColors) Rl.Raylib.SetShaderValueV(Lit, pointColor, p, Rl.ShaderUniformDataType.Vec3, points);
-            fixed (float* p = pointRanges) Rl.Raylib.SetShaderValueV(Lit, pointRange, p, Rl.ShaderUniformDataType.Float, points);
+            fixed (Vector3* p = pointPositions) Rl.Raylib.SetShaderValueV(s, u.PointPos, p, Rl.ShaderUniformDataType.Vec3, points);
+            fixed (Vector3* p = pointColors) Rl.Raylib.SetShaderValueV(s, u.PointColor, p, Rl.ShaderUniformDataType.Vec3, points);
+            fixed (float* p = pointRanges) Rl.Raylib.SetShaderValueV(s, u.PointRange, p, Rl.ShaderUniformDataType.Float, points);
         }
-        Set(fogColor, Handedness.Rgb(RenderSettings.FogColor));
-        Set(fogParams, new Vector3(RenderSettings.Fog ? 1f : 0f, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
+        Set(s, u.FogColor, Handedness.Rgb(RenderSettings.FogColor));
+        Set(s, u.FogParams, new Vector3(RenderSettings.Fog ? 1f : 0f, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance));
     }
 
     /// <summary>Per-renderer values before a draw with <see cref="LitMaterial"/>.</summary>
-    public void SetSurface(MeshRenderer r, Color colour)
+    public void SetSurface(in Surface surface, Color colour)
     {
         LitMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = Handedness.ToRl(colour);
-        Set(emission, Handedness.Rgb(r.Emission));
-        Rl.Raylib.SetShaderValue(Lit, glossiness, Math.Clamp(r.Glossiness, 0f, 1f), Rl.ShaderUniformDataType.Float);
-        Rl.Raylib.SetShaderValue(Lit, unlit, r.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+        SetSurface(single, surface);
+    }
+
+    /// <summary>Shared values of one batch before a draw with <see cref="LitInstancedMaterial"/>.</summary>
+    public void SetInstancedSurface(in Surface surface) => SetSurface(instanced, surface);
+
+    private static void SetSurface(in LitUniforms u, in Surface surface)
+    {
+        Set(u.Shader, u.Emission, new Vector3(surface.EmissionR, surface.EmissionG, surface.EmissionB));
+        Rl.Raylib.SetShaderValue(u.Shader, u.Glossiness, surface.Glossiness, Rl.ShaderUniformDataType.Float);
+        Rl.Raylib.SetShaderValue(u.Shader, u.Unlit, surface.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
     }
 
     public void SetOutline(Color colour, float widthPixels, int targetWidth, int targetHeight)
@@ -109,12 +155,13 @@ internal sealed unsafe class SceneShaders : IDisposable
         Rl.Raylib.SetShaderValue(Outline, outlineWidth, widthPixels, Rl.ShaderUniformDataType.Float);
     }
 
-    private void Set(int loc, Vector3 v) => Rl.Raylib.SetShaderValue(Lit, loc, v, Rl.ShaderUniformDataType.Vec3);
+    private static void Set(Rl.Shader s, int loc, Vector3 v) => Rl.Raylib.SetShaderValue(s, loc, v, Rl.ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {
         // The materials share these shaders; unloading the materials would free them twice.
         Rl.Raylib.UnloadShader(Lit);
+        Rl.Raylib.UnloadShader(LitInstanced);
         Rl.Raylib.UnloadShader(Outline);
     }
 }

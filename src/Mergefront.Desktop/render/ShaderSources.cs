@@ -20,6 +20,44 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>Where the instanced shader takes each instance's matrix (four slots, clear of the mesh's own).</summary>
+    public const int InstanceLocation = 10;
+
+    // One draw of many copies: each instance's model matrix carries its colour in the bottom row, which an
+    // affine matrix does not need; it is read out and the row restored to 0 0 0 1.
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // The inverse transpose up to a factor: the cofactor matrix, its sign set by the determinant's.
+            vec3 c0 = model[0].xyz, c1 = model[1].xyz, c2 = model[2].xyz;
+            mat3 cofactor = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+            float handed = dot(c0, cross(c1, c2)) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize(cofactor * vertexNormal) * handed;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>The lit fragment shader with the colour per instance in place of the material's.</summary>
+    public static readonly string LitInstancedFragment = LitFragment
+        .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;")
+        .Replace("colDiffuse.", "fragColor.");
+
     // Hemispheric ambient, one wrapped directional light, a few point lights, a soft highlight, emission, fog.
     public const string LitFragment = """
         #version 330

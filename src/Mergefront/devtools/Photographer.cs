@@ -52,7 +52,12 @@ public class Photographer : Behaviour
                 yield return null;
                 string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.png", output, m.Name, level);
                 var cam = Camera.Main;
-                if (cam is not null) TakeTransparentScreenshot(cam, Screen.Width, Screen.Height, path);
+                if (cam is not null)
+                {
+                    var bounds = ModelBounds(m.GameObject);
+                    if (bounds is { } b) Frame(cam, b);
+                    TakeTransparentScreenshot(cam, Screen.Width, Screen.Height, path);
+                }
                 Written.Add(path);
                 level++;
             }
@@ -61,6 +66,44 @@ public class Photographer : Behaviour
         Done = true;
         EngineLog.Info($"Photographer wrote {Written.Count} pictures to {output}");
         if (quitWhenDone) Application.Quit();
+    }
+
+    /// <summary>How much wider the picture is than the model's box seen from the camera.</summary>
+    public const float FRAME_MARGIN = 1.12f;
+
+    /// <summary>The box around every shown mesh of the tree, or null when nothing shows.</summary>
+    public static Bounds? ModelBounds(GameObject root)
+    {
+        Bounds? all = null;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            all = all is { } a ? a.Encapsulate(r.WorldBounds) : r.WorldBounds;
+        }
+        return all;
+    }
+
+    /// <summary>
+    /// Moves the camera along its own view direction so that the box fits the picture with a margin:
+    /// the big models (the golem, the last warriors) would otherwise lose their edges.
+    /// </summary>
+    public static void Frame(Camera cam, Bounds bounds)
+    {
+        var t = cam.Transform;
+        Vector3 right = t.Right, up = t.Up, forward = t.Forward;
+        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad) / FRAME_MARGIN;
+        float tanH = tanV * cam.Aspect;
+        // Looking through the centre, each corner needs the camera at least this far back to stay in view.
+        float distance = cam.NearClip;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? bounds.Min.X : bounds.Max.X, (i & 2) == 0 ? bounds.Min.Y : bounds.Max.Y,
+                (i & 4) == 0 ? bounds.Min.Z : bounds.Max.Z) - bounds.Center;
+            float x = MathF.Abs(Vector3.Dot(corner, right)), y = MathF.Abs(Vector3.Dot(corner, up)), z = Vector3.Dot(corner, forward);
+            distance = MathF.Max(distance, MathF.Max(x / tanH, y / tanV) - z);
+            distance = MathF.Max(distance, cam.NearClip - z);
+        }
+        t.Position = bounds.Center - forward * distance;
     }
 
     /// <summary>Renders the camera once into a picture whose background has alpha 0, and writes it as PNG.</summary>

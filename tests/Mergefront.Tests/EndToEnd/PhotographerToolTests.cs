@@ -23,6 +23,22 @@ public sealed class PhotographerToolTests
             }
             Assert.Equal(20, names.Count);
 
+            // The framing follows each model: no picture has a drawn pixel on its outer edge.
+            foreach (string? name in names)
+            {
+                var pic = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(output, name!)));
+                for (int i = 0; i < pic.Width; i++)
+                {
+                    Assert.True(pic.Pixel(i, 0).A == 0, $"{name}: the model touches the top edge at x {i}");
+                    Assert.True(pic.Pixel(i, pic.Height - 1).A == 0, $"{name}: the model touches the bottom edge at x {i}");
+                }
+                for (int j = 0; j < pic.Height; j++)
+                {
+                    Assert.True(pic.Pixel(0, j).A == 0, $"{name}: the model touches the left edge at y {j}");
+                    Assert.True(pic.Pixel(pic.Width - 1, j).A == 0, $"{name}: the model touches the right edge at y {j}");
+                }
+            }
+
             var img = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(output, "Warrior_5.png")));
             Assert.Equal((200, 200), (img.Width, img.Height));
             Assert.Equal(0, img.Pixel(0, 0).A);
@@ -47,9 +63,10 @@ public sealed class PhotographerToolTests
             var run = DesktopProgram.RunUnderXvfb(new[] { "--data-dir", dir, "--animation-test", "--screenshot", shot, "--frames", "20" });
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
             var img = PngDecoder.Decode(File.ReadAllBytes(shot));
-            // The first button sits at the top-left corner: 10..210 x 10..90 pixels from the top.
-            var (r, g, b, _) = img.Pixel(20, 20);
-            Assert.True(b > r + 40, $"no button at the top-left: {r},{g},{b}");
+            // The first button opens the strip along the bottom edge, under the board.
+            var first = Mergefront.Devtools.AnimationTest.ButtonRect(0, img.Width, img.Height);
+            var (r, g, b, _) = img.Pixel((int)first.Center.X, (int)first.Center.Y - 20);
+            Assert.True(b > r + 40, $"no button at the bottom-left: {r},{g},{b}");
         }
         finally
         {

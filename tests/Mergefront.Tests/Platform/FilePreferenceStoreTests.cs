@@ -137,10 +137,10 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Single(log.At(LogLevel.Error));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_disk_full_mid_write_leaves_the_old_file_and_no_temporary_file()
     {
-        if (!File.Exists("/dev/full")) return; // Linux only: the device that is always full
+        Skip.IfNot(File.Exists("/dev/full"), "Linux only: needs /dev/full, the device that is always full");
 
         File.WriteAllText(file, ValidDocument);
         byte[] before = File.ReadAllBytes(file);

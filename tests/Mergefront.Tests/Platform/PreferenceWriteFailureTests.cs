@@ -117,11 +117,11 @@ public sealed class PreferenceWriteFailureTests : IDisposable
         Assert.False(store.IsDirty);
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_immutable_file_is_left_as_it_was()
     {
         File.WriteAllText(file, ValidDocument);
-        if (!MakeImmutable(file)) return; // needs chattr and root on a file system that has the flag
+        Skip.IfNot(MakeImmutable(file), "needs chattr and root on a file system that has the immutable flag");
         var store = Open(file);
         var before = Snapshot(folder);
 
@@ -135,11 +135,11 @@ public sealed class PreferenceWriteFailureTests : IDisposable
         Assert.Equal("level 7", store.GetString("record"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_immutable_folder_is_left_as_it_was()
     {
         File.WriteAllText(file, ValidDocument);
-        if (!MakeImmutable(folder)) return;
+        Skip.IfNot(MakeImmutable(folder), "needs chattr and root on a file system that has the immutable flag");
         var store = Open(file);
         var before = Snapshot(folder);
 
@@ -151,7 +151,7 @@ public sealed class PreferenceWriteFailureTests : IDisposable
         Assert.Single(WriteErrors);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_full_disk_changes_nothing_and_the_save_gets_through_once_there_is_room()
     {
         string disk = Path.Combine(folder, "disk");
@@ -164,7 +164,7 @@ public sealed class PreferenceWriteFailureTests : IDisposable
         store.SetInt("coin", 1);
         store.Flush(); // the journal exists and holds one save
         Assert.False(store.IsDirty);
-        if (!small) return; // needs a small disk of its own (root); the test below stands in with /dev/full
+        Skip.IfNot(small, "needs a small disk of its own (a tmpfs mount, as root); the /dev/full test stands in");
         string filler = Path.Combine(disk, "filler");
         Fill(filler);
 
@@ -186,10 +186,10 @@ public sealed class PreferenceWriteFailureTests : IDisposable
         Assert.Equal(24 * 1024, new FilePreferenceStore(prefs).GetString("record").Length);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_full_disk_under_the_journal_fails_the_save_and_the_next_try_rewrites_the_file()
     {
-        if (!File.Exists("/dev/full")) return; // Linux only: the device that is always full
+        Skip.IfNot(File.Exists("/dev/full"), "Linux only: needs /dev/full, the device that is always full");
         var store = Open(file);
         store.SetInt("coin", 1);
         store.Flush();

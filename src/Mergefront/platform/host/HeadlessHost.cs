@@ -83,15 +83,21 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunFor(float seconds) => Engine.RunFor(seconds, FrameTime);
 
+    /// <summary>Real time that frames waiting for other threads may take at most: a guard against a hang, not a speed target.</summary>
+    public static readonly TimeSpan OtherThreadsGuard = TimeSpan.FromSeconds(60);
+
     /// <summary>
     /// Steps frames until the condition holds; false when <paramref name="timeoutSeconds"/> of game frames pass
-    /// first. Work on other threads (the internet clock) needs real time too: give it
-    /// <paramref name="wallClockMsPerFrame"/> of sleep per frame.
+    /// first. Work on other threads (the internet clock, the thread pool) needs real time too: give it
+    /// <paramref name="wallClockMsPerFrame"/> of sleep per frame. A busy machine may give that work no time
+    /// for a while, so then the frames go on past <paramref name="timeoutSeconds"/> until
+    /// <see cref="OtherThreadsGuard"/> of real time has passed as well.
     /// </summary>
     public bool RunUntil(Func<bool> condition, float timeoutSeconds = 30f, int wallClockMsPerFrame = 0)
     {
         int frames = (int)(timeoutSeconds / FrameTime);
-        for (int i = 0; i < frames; i++)
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames || (wallClockMsPerFrame > 0 && started.Elapsed < OtherThreadsGuard); i++)
         {
             if (condition()) return true;
             Engine.Step(FrameTime);
