@@ -100,22 +100,7 @@ public sealed class FightBench : IBenchmark
         {
             foreach (var t in gm.monsterResource.datas) t.arrActionControllerPrefab = t.arrActionControllerPrefab.Select(_ => PlainModel()).ToArray();
         }
-        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
-        Monster.All.Clear();
-        var cells = Cell.AllMyPos;
-        for (int i = 0; i < 15; i++)
-        {
-            var type = i % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
-            int level = (i * 3) % 10;
-            gm.SpawnMonster(type, cells[i], level, false);
-            gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, Cell.AllEnemyPos[i], (level + 4) % 10, true);
-        }
-        // Even sides keep the fight going for the whole measurement.
-        foreach (var m in Monster.All)
-        {
-            m.Hp = m.maxHp = 5_000_000;
-        }
-        gm.StartFight();
+        StartEvenFight(gm);
         using var renderer = window ? new SceneRenderer { FineDetailPixels = fineOnly ? 0f : SceneRenderer.DefaultFineDetailPixels, Instancing = instancing } : null;
         using var extras = window && ui ? new DesktopExtras() : null;
         var cam = Camera.Main!;
@@ -155,6 +140,27 @@ public sealed class FightBench : IBenchmark
         int renderers = RenderRegistry.Current.Renderers.Count;
         return new Result(stepWatch.Elapsed.TotalSeconds / Frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / Frames,
             renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges);
+    }
+
+    /// <summary>Replaces the board with 15 units a side of mixed kinds and levels, too strong to fall, and starts the fight.</summary>
+    internal static void StartEvenFight(GameManager gm)
+    {
+        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
+        Monster.All.Clear();
+        var cells = Cell.AllMyPos;
+        for (int i = 0; i < 15; i++)
+        {
+            var type = i % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
+            int level = (i * 3) % 10;
+            gm.SpawnMonster(type, cells[i], level, false);
+            gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, Cell.AllEnemyPos[i], (level + 4) % 10, true);
+        }
+        // Even sides keep the fight going for the whole measurement.
+        foreach (var m in Monster.All)
+        {
+            m.Hp = m.maxHp = 5_000_000;
+        }
+        gm.StartFight();
     }
 
     private static ActionController PlainModel()

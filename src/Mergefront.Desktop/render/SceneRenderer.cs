@@ -6,7 +6,7 @@ namespace Mergefront.Desktop.Render;
 /// <summary>
 /// Draws what one camera sees into the framebuffer that is bound: the clear, the ground (opaque renderers
 /// that cast no shadow), contact shadows, the other opaque renderers, outlines, transparent renderers far
-/// to near, then particles.
+/// to near, the renderers marked to draw on top (over a fresh depth buffer), then particles.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DrawBatches ground = new();
     private readonly DrawBatches solid = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model, int Detail)> transparent = new();
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> onTop = new();
     private float pixelsPerUnitAtOne;
     private Vector3 eyeWorld;
 
@@ -88,7 +89,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawOpaque(ground);
         shadows.Draw(textures.ShadowBlob);
         DrawOpaque(solid);
-        DrawOutlines(cam, registry.Outlines, width, height);
+        DrawOutlines(cam, registry.Outlines, width, height, onTop: false);
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -100,9 +101,10 @@ internal sealed class SceneRenderer : IDisposable
             }
             Rl.Rlgl.EnableDepthMask();
         }
+        if (onTop.Count > 0) DrawOnTop(cam, registry.Outlines, width, height);
         particles.Draw(cam, textures);
         Rl.Raylib.EndMode3D();
-        LastDrawCount = ground.Count + solid.Count + transparent.Count;
+        LastDrawCount = ground.Count + solid.Count + transparent.Count + onTop.Count;
     }
 
     private static void Clear(Camera cam, int width, int height)
@@ -132,6 +134,7 @@ internal sealed class SceneRenderer : IDisposable
         ground.Clear();
         solid.Clear();
         transparent.Clear();
+        onTop.Clear();
         shadows.Clear();
         var eye = cam.Transform.Position;
         for (int i = 0; i < renderers.Count; i++)
@@ -141,6 +144,12 @@ internal sealed class SceneRenderer : IDisposable
             var world = r.Transform.LocalToWorld;
             var model = Handedness.ModelMatrix(world);
             int detail = DetailFor(r.Mesh, world);
+            if (r.DrawOnTop)
+            {
+                if (r.Color.a > 0.001f) onTop.Add((r, model, detail));
+                if (r.CastShadow && !r.IsTransparent) shadows.Add(r.WorldBounds);
+                continue;
+            }
             var surface = Surface.Of(r);
             if (r.IsTransparent)
             {
@@ -228,7 +237,32 @@ internal sealed class SceneRenderer : IDisposable
         LastTriangles += meshes.Triangles(r.Mesh, detail);
     }
 
-    private void DrawOutlines(Camera cam, IReadOnlyList<Outline> outlines, int width, int height)
+    /// <summary>
+    /// The renderers marked to be drawn on top, over an emptied depth buffer: their outline, their opaque
+    /// parts, then their see-through parts.
+    /// </summary>
+    private void DrawOnTop(Camera cam, IReadOnlyList<Outline> outlines, int width, int height)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.ColorMask(false, false, false, false);
+        Rl.Rlgl.ClearScreenBuffers();
+        Rl.Rlgl.ColorMask(true, true, true, true);
+        DrawOutlines(cam, outlines, width, height, onTop: true);
+        for (int i = 0; i < onTop.Count; i++)
+        {
+            var (r, m, d) = onTop[i];
+            if (!r.IsTransparent) DrawLit(r, m, r.Color, d);
+        }
+        Rl.Rlgl.DisableDepthMask();
+        for (int i = 0; i < onTop.Count; i++)
+        {
+            var (r, m, d) = onTop[i];
+            if (r.IsTransparent) DrawLit(r, m, r.Color, d);
+        }
+        Rl.Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOutlines(Camera cam, IReadOnlyList<Outline> outlines, int width, int height, bool onTop)
     {
         if (outlines.Count == 0) return;
         Rl.Rlgl.DrawRenderBatchActive();
@@ -239,7 +273,7 @@ internal sealed class SceneRenderer : IDisposable
             shaders.SetOutline(o.Color, o.Width, width, height);
             foreach (var r in o.CollectRenderers())
             {
-                if (!cam.DrawsLayer(r.GameObject.Layer) || r.Mesh == PrimitiveMesh.Plane) continue;
+                if (!cam.DrawsLayer(r.GameObject.Layer) || r.Mesh == PrimitiveMesh.Plane || r.DrawOnTop != onTop) continue;
                 var world = r.Transform.LocalToWorld;
                 int detail = DetailFor(r.Mesh, world);
                 Rl.Raylib.DrawMesh(meshes[r.Mesh, detail], shaders.OutlineMaterial, Handedness.ModelMatrix(world));

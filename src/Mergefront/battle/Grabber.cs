@@ -39,13 +39,18 @@ public class Grabber : Behaviour
             if (selectedMonster is not null && selectedMonster.IsAlive)
             {
                 monsterStartPos = selectedMonster.Transform.Position;
+                SetDrawOnTop(selectedMonster, true);
                 pressedAt = Input.MousePosition;
                 Input.CursorVisible = false;
                 cellCursor?.SetActive(true);
             }
         }
 
-        if (selectedMonster is not null && !selectedMonster.IsAlive) selectedMonster = null;
+        if (selectedMonster is not null && !selectedMonster.IsAlive)
+        {
+            SetDrawOnTop(selectedMonster, false);
+            selectedMonster = null;
+        }
 
         if (Input.GetMouseButtonUp(0) && selectedMonster is not null)
         {
@@ -53,6 +58,7 @@ public class Grabber : Behaviour
             cellCursor?.SetActive(false);
             var released = selectedMonster;
             bool tap = (Input.MousePosition - pressedAt).Length() < TAP_SLOP;
+            SetDrawOnTop(released, false);
             selectedMonster.Release(monsterStartPos);
             selectedMonster = null;
             // A tap puts the unit back where it was and shows what it is (the card is optional: tests without the HUD).
@@ -75,6 +81,12 @@ public class Grabber : Behaviour
         if (!plane.Raycast(ray, out float enter)) throw new InvalidOperationException("Ray is not hit plane");
         var p = ray.GetPoint(enter);
         return new Vector3(p.X, 0, p.Z - 0.3f);
+    }
+
+    /// <summary>The unit in hand is drawn over every other one (its whole tree: model, aura, weapons).</summary>
+    public static void SetDrawOnTop(Monster unit, bool onTop)
+    {
+        foreach (var r in unit.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.DrawOnTop = onTop;
     }
 
     public void MoveCursor(Vector3 pos)

@@ -181,4 +181,38 @@ public sealed class DropAndDragTests : IDisposable
         Press(new Vector3(0, 0, 2.3f));
         Assert.Null(f.Grabber.selectedMonster);
     }
+    [Fact]
+    public void The_unit_in_hand_is_drawn_on_top_of_every_other_unit_until_it_is_let_go()
+    {
+        f.ClearBoard();
+        var held = f.Spawn(MonsterType.Ranged, -1, 0, 2);
+        var target = f.Spawn(MonsterType.Melee, 1, 1, 2);
+        // The fixture's models are bare: give each a body and a weapon to draw.
+        foreach (var m in new[] { held, target })
+        {
+            foreach (string part in new[] { "Body", "Weapon" })
+            {
+                var go = new GameObject(part);
+                go.AddComponent<MeshRenderer>();
+                go.Transform.SetParent(m.AC!.Transform, false);
+            }
+        }
+        static MeshRenderer[] Shapes(Monster m) => m.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+        Assert.Equal(2, Shapes(held).Length);
+
+        f.Host.PointerDown(HeadlessHost.WorldToScreen(held.Transform.Position));
+        f.Host.Step();
+        // Over the other unit's cell, which is nearer the camera's side of the drag.
+        f.Host.PointerMove(HeadlessHost.WorldToScreen(target.Transform.Position + new Vector3(0, 0, 0.3f)));
+        f.Host.Step(2);
+        Assert.Same(held, f.Grabber.selectedMonster);
+        Assert.All(Shapes(held), r => Assert.True(r.DrawOnTop, r.Name + " of the held unit is drawn in the scene's depth order"));
+        Assert.All(Shapes(target), r => Assert.False(r.DrawOnTop));
+
+        f.Host.PointerUp(HeadlessHost.WorldToScreen(target.Transform.Position + new Vector3(0, 0, 0.3f)));
+        f.Host.Step();
+        Assert.Null(f.Grabber.selectedMonster);
+        Assert.Equal(new Vector3(1, 0, 1), held.Transform.Position);
+        Assert.All(Shapes(held).Concat(Shapes(target)), r => Assert.False(r.DrawOnTop));
+    }
 }

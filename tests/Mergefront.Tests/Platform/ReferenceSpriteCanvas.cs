@@ -93,10 +93,10 @@ internal sealed class SpriteReplay : ISpriteCanvasObserver
 
     public List<(string Name, int Width, int Height, byte[] Quick, byte[] Plain)> Pictures { get; } = new();
 
-    public void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness)
+    public void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness, float steepness)
     {
         if (!open.TryGetValue(canvas, out var plain)) open[canvas] = plain = new ReferenceSpriteCanvas(canvas.Width, canvas.Height);
-        plain.Fill(sdf, paint, softness);
+        plain.Fill(sdf, paint ?? (_ => color), softness);
     }
 
     public void Painted(SpriteCanvas canvas, Texture2D texture)

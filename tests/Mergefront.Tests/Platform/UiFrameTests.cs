@@ -55,6 +55,29 @@ public sealed class UiFrameTests
     }
 
     [Fact]
+    public void Building_a_steady_frame_of_several_canvases_and_buttons_allocates_nothing()
+    {
+        var holder = new GameObject("holder");
+        for (int i = 0; i < 4; i++)
+        {
+            var c = UiTestKit.MakeCanvas("c" + i, sortingOrder: i % 2);
+            if (i % 2 == 0) c.Transform.SetParent(holder.Transform, false);
+            UiTestKit.ButtonAt("b" + i, c.Transform, Vector2.Zero, new Vector2(10, 10));
+        }
+        UiFrame.Build(items);
+        // Several windows: garbage of the frame shows in all of them, a one-off of the runtime in one only.
+        var windows = new List<long>();
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < 20; k++) UiFrame.Build(items);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, windows.Min());
+        Assert.Equal(4, items.Count(i => i.Graphic.Name.StartsWith('b')));
+    }
+
+    [Fact]
     public void Group_alpha_multiplies_down_the_tree()
     {
         var panel = UiTestKit.ImageAt("panel", canvas.Transform, Vector2.Zero, new Vector2(10, 10));

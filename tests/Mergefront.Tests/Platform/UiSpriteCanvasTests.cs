@@ -45,6 +45,24 @@ public sealed class UiSpriteCanvasTests
                 b.Fill(p => Sdf.Ring(p, new Vector2(-0.5f, -0.2f), 0.4f, 0.1f), p => new Color(0.5f + p.X * 0.3f, 0.2f, 0.8f, 0.9f));
                 b.ToSprite("art");
                 break;
+            case "steep-and-jumping":
+                // Rays whose distance changes by 5.4 a pixel across them, said so; and a picture whose reach
+                // hugs it, where the distance jumps.
+                var rays = new SpriteCanvas(96, 96);
+                var c = new Vector2(48, 48);
+                rays.Fill(p =>
+                {
+                    var d = p - c;
+                    return (MathF.Abs(MathF.Sin(MathF.Atan2(d.Y, d.X) * 6f)) - 0.45f) * d.Length() * 0.9f;
+                }, new Color(1f, 0.86f, 0.45f, 0.6f), 1.2f, steepness: 6f);
+                rays.ToTexture("rays");
+                var pill = new ArtBrush(115, 51);
+                pill.Fill(p => Sdf.Box(p, Vector2.Zero, new Vector2(2.1f, 0.9f), 0.9f), Color.FromHex("#8BEA62"), Color.FromHex("#2E9E3A"));
+                var knob = pill.At(new Vector2(1.2f, 0f), 0.6f, reach: 1.25f);
+                knob.Fill(p => Sdf.Circle(p, Vector2.Zero, 1.2f), Color.White);
+                knob.Fill(p => Sdf.Segment(p, new Vector2(-0.8f, 0.8f), new Vector2(0.8f, -0.8f), 0.13f), Color.FromHex("#E5483A"));
+                pill.ToSprite("switch");
+                break;
             default:
                 throw new ArgumentException(recipe);
         }
@@ -56,6 +74,7 @@ public sealed class UiSpriteCanvasTests
     [InlineData("glyphs")]
     [InlineData("panels")]
     [InlineData("art-brush")]
+    [InlineData("steep-and-jumping")]
     public void Painted_pictures_match_the_plain_painter_byte_for_byte(string recipe)
     {
         var replay = new SpriteReplay().Watch(() => Paint(recipe));

@@ -54,20 +54,23 @@ internal sealed class ArtBrush
         return Pixels(r > reach ? r - reach : sdf(u));
     }
 
-    public void Fill(Func<Vector2, float> sdf, Color color) => canvas.Fill(p => Distance(sdf, p), color);
+    // The distance jumps where the reach cuts in, so a brush with a reach has every pixel asked.
+    private float Steepness => float.IsPositiveInfinity(reach) ? SpriteCanvas.DefaultSteepness : float.PositiveInfinity;
+
+    public void Fill(Func<Vector2, float> sdf, Color color) => canvas.Fill(p => Distance(sdf, p), color, 0f, Steepness);
 
     /// <summary>A vertical gradient from the top of the unit square (y = 1) to its bottom (y = −1).</summary>
     public void Fill(Func<Vector2, float> sdf, Color top, Color bottom) =>
-        canvas.Fill(p => Distance(sdf, p), p => Color.Lerp(top, bottom, (1f - ToUnits(p).Y) * 0.5f));
+        canvas.Fill(p => Distance(sdf, p), p => Color.Lerp(top, bottom, (1f - ToUnits(p).Y) * 0.5f), 0f, Steepness);
 
     /// <summary>Any colour by position (in units).</summary>
     public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> paint) =>
-        canvas.Fill(p => Distance(sdf, p), p => paint(ToUnits(p)));
+        canvas.Fill(p => Distance(sdf, p), p => paint(ToUnits(p)), 0f, Steepness);
 
     /// <summary>The shape with a dark rim of <see cref="Line"/> and a soft shadow below it, then its gradient face.</summary>
     public void Outlined(Func<Vector2, float> sdf, Color ink, Color top, Color bottom, bool shadow = true)
     {
-        if (shadow) canvas.Fill(p => Distance(q => sdf(q + new Vector2(0, 0.07f)) - Line, p), new Color(0, 0, 0, 0.3f), Pixels(0.06f));
+        if (shadow) canvas.Fill(p => Distance(q => sdf(q + new Vector2(0, 0.07f)) - Line, p), new Color(0, 0, 0, 0.3f), Pixels(0.06f), Steepness);
         Fill(p => sdf(p) - Line, ink);
         Fill(sdf, top, bottom);
     }

@@ -95,7 +95,7 @@ internal static class HudArt
         {
             float r = (p - c).Length() / (size / 2f);
             return new Color(1f, 0.86f, 0.45f, 0.42f * Math.Clamp(1f - r, 0f, 1f) * Math.Clamp(r * 3f, 0f, 1f));
-        }, 1.2f);
+        }, 1.2f, steepness: 6f); // across the rays the distance changes by up to 0.9 x 6 a pixel
         canvas.Fill(p => Sdf.Circle(p, c, size * 0.3f), p =>
         {
             float r = (p - c).Length() / (size * 0.3f);

@@ -37,6 +37,12 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Plain colour plus emission, no lighting.</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>
+    /// Drawn after the rest of the scene over a cleared depth buffer, so nothing in the scene hides it:
+    /// a unit in the player's hand stays in front of the unit on the cell it is dragged over.
+    /// </summary>
+    public bool DrawOnTop { get; set; }
+
     public bool IsTransparent => Color.a < 0.999f;
 
     /// <summary>Half the size of the primitive along each local axis.</summary>

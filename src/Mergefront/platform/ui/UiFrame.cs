@@ -39,8 +39,11 @@ public static class UiFrame
         into.Clear();
         var system = Engine.Current.FindSystem<UiEventSystem>();
         if (system is null) return;
-        foreach (var c in system.Canvases)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var all = system.Canvases;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (c.IsActiveAndEnabled && c.IsRootCanvas) into.Add(c);
         }
         if (into.Count < 2) return;
@@ -112,8 +115,10 @@ public static class UiFrame
         var system = Engine.Current.FindSystem<UiEventSystem>();
         if (system is not null)
         {
-            foreach (var b in system.Buttons)
+            var buttons = system.Buttons;
+            for (int i = 0; i < buttons.Count; i++)
             {
+                var b = buttons[i];
                 if (b.TargetGraphic is { } g && b.IsActiveAndEnabled)
                 {
                     var tint = b.VisualTint;

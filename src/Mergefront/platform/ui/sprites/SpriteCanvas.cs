@@ -9,16 +9,16 @@ namespace Mergefront.Platform;
 /// A fill looks at the canvas in small tiles and asks the distance once at each tile's centre: a tile that
 /// lies wholly outside the shape, and farther from it than from a shape painted before, is skipped; a tile
 /// wholly inside is covered without asking per pixel. That holds for any distance that changes no faster
-/// than <see cref="Slope"/> pixels per pixel (true distances, and their unions and intersections, change by
-/// at most one). The working buffers are shared by the canvases painted on one thread, one after another,
+/// than the fill's steepness, <see cref="DefaultSteepness"/> pixels per pixel unless it says otherwise (true
+/// distances, and their unions and intersections, change by at most one). The working buffers are shared by the canvases painted on one thread, one after another,
 /// and go back when the canvas becomes a texture.
 /// </remarks>
 public sealed class SpriteCanvas
 {
     private const int Tile = 4;
 
-    /// <summary>How fast a distance may change across the canvas; twice a true distance's, for stretched shapes.</summary>
-    private const float Slope = 2f;
+    /// <summary>How fast a distance may change across the canvas unless a fill says otherwise; twice a true distance's, for stretched shapes.</summary>
+    public const float DefaultSteepness = 2f;
 
     [ThreadStatic, KeptByDesign("scratch, handed from one canvas to the next; holds no picture")]
     private static WeakReference<float[]>? spare;
@@ -50,12 +50,25 @@ public sealed class SpriteCanvas
 
     /// <summary>
     /// Paints a shape. <paramref name="sdf"/> takes a pixel centre (x right, y down, in pixels) and gives the
-    /// signed distance in pixels; <paramref name="paint"/> gives the colour there.
+    /// signed distance in pixels; <paramref name="paint"/> gives the colour there. <paramref name="steepness"/>
+    /// bounds how many pixels the distance can change over one pixel (infinity: it may jump; every pixel is asked).
     /// </summary>
-    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness = 0f)
+    public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness = 0f, float steepness = DefaultSteepness)
+    {
+        Observer?.Filled(this, sdf, paint, default, softness, steepness);
+        Paint(sdf, paint, default, softness, steepness);
+    }
+
+    /// <summary>Paints a shape in one colour (no call per pixel for the colour).</summary>
+    public void Fill(Func<Vector2, float> sdf, Color color, float softness = 0f, float steepness = DefaultSteepness)
+    {
+        Observer?.Filled(this, sdf, null, color, softness, steepness);
+        Paint(sdf, null, color, softness, steepness);
+    }
+
+    private void Paint(Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness, float steepness)
     {
         var w = Work;
-        Observer?.Filled(this, sdf, paint, softness);
         bool soft = softness > 0f;
         // Coverage is nothing at or beyond `clear` and whole at or within `solid`.
         float clear = soft ? softness : 0.5f;
@@ -68,7 +81,7 @@ public sealed class SpriteCanvas
             {
                 int x1 = Math.Min(tx + Tile, Width);
                 float hx = (x1 - tx - 1) * 0.5f, hy = (y1 - ty - 1) * 0.5f;
-                float reach = Slope * MathF.Sqrt(hx * hx + hy * hy);
+                float reach = steepness * MathF.Sqrt(hx * hx + hy * hy);
                 float dc = sdf(new Vector2((tx + x1) * 0.5f, (ty + y1) * 0.5f));
                 if (dc - reach >= clear && (soft || dc - reach > MaxNearest(w, nearestAt, tx, ty, x1, y1))) continue;
                 bool whole = dc + reach <= solid;
@@ -80,7 +93,7 @@ public sealed class SpriteCanvas
                         int i = y * Width + x;
                         if (whole)
                         {
-                            Blend(w, i, paint(p), 1f);
+                            Blend(w, i, paint is null ? color : paint(p), 1f);
                             continue;
                         }
                         float d = sdf(p);
@@ -90,7 +103,7 @@ public sealed class SpriteCanvas
                             if (!soft && d <= w[nearestAt + i])
                             {
                                 w[nearestAt + i] = d;
-                                var c = paint(p);
+                                var c = paint is null ? color : paint(p);
                                 int b = bleedAt + i * 3;
                                 w[b] = c.r;
                                 w[b + 1] = c.g;
@@ -98,14 +111,12 @@ public sealed class SpriteCanvas
                             }
                             continue;
                         }
-                        Blend(w, i, paint(p), coverage);
+                        Blend(w, i, paint is null ? color : paint(p), coverage);
                     }
                 }
             }
         }
     }
-
-    public void Fill(Func<Vector2, float> sdf, Color color, float softness = 0f) => Fill(sdf, _ => color, softness);
 
     private float MaxNearest(float[] w, int nearestAt, int x0, int y0, int x1, int y1)
     {
@@ -193,7 +204,8 @@ public sealed class SpriteCanvas
 /// <summary>Sees what a <see cref="SpriteCanvas"/> is asked to paint and what it gives back.</summary>
 internal interface ISpriteCanvasObserver
 {
-    void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness);
+    /// <summary>A fill; <paramref name="paint"/> is null for one colour, <paramref name="color"/>.</summary>
+    void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness, float steepness);
 
     void Painted(SpriteCanvas canvas, Texture2D texture);
 }

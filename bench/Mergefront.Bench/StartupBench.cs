@@ -1,0 +1,419 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using Mergefront.Battle;
+using Mergefront.Board;
+using Mergefront.Content;
+using Mergefront.Desktop;
+using Mergefront.Desktop.Render;
+using Mergefront.Platform;
+using Mergefront.Presentation;
+using Mergefront.Tests.Platform;
+using Quorvel;
+using Rl = Raylib_cs;
+
+namespace Mergefront.Bench;
+
+/// <summary>
+/// Start-up and footprint: the interface art the game paints at start-up, quick painter against the plain
+/// one (every pixel asked for every fill), replayed from the very fills the game makes; whole processes from
+/// start to the first frame, the game against a bare Raylib program opening the same window; resident
+/// memory during a drawn fight against that bare window. Needs a display for all but the first (run it
+/// under xvfb-run).
+/// </summary>
+public sealed class StartupBench : IBenchmark
+{
+    public const string FightMemoryFlag = "--fight-rss";
+    internal const int Width = 540, Height = 960;
+    private const int Runs = 5;
+
+    public string Name => "startup";
+
+    public void Run()
+    {
+        Sprites();
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        using var hold = DisplayProbe.Hold(out string reason);
+        if (hold is null)
+        {
+            Console.WriteLine($"No window ({reason}): start-up, memory and frame garbage need one. Run under xvfb-run.");
+            return;
+        }
+        bool msaa = WantedMultisampling();
+        string onOff = msaa ? "on" : "off";
+        Console.WriteLine($"window {Width} x {Height}, multisampling {onOff} (what the game picks on this driver)");
+        StartToFirstFrame(onOff);
+        FightMemory(onOff);
+    }
+
+    internal static bool WantedMultisampling()
+    {
+        if (!DisplayProbe.OpenWindow(64, 64, "probe", out string reason)) throw new InvalidOperationException(reason);
+        try
+        {
+            return Antialiasing.Wanted(MsaaMode.Auto, Antialiasing.RendererName());
+        }
+        finally
+        {
+            Rl.Raylib.CloseWindow();
+        }
+    }
+
+    // ---- Sprites ----
+
+    private sealed class Recorder : ISpriteCanvasObserver
+    {
+        private readonly Dictionary<SpriteCanvas, List<(Func<Vector2, float>, Func<Vector2, Color>?, Color, float, float)>> open = new(ReferenceEqualityComparer.Instance);
+
+        public List<(int W, int H, List<(Func<Vector2, float> Sdf, Func<Vector2, Color>? Paint, Color Color, float Soft, float Steep)> Fills)> Canvases { get; } = new();
+
+        public void Filled(SpriteCanvas canvas, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness, float steepness)
+        {
+            if (!open.TryGetValue(canvas, out var list)) open[canvas] = list = new();
+            list.Add((sdf, paint, color, softness, steepness));
+        }
+
+        public void Painted(SpriteCanvas canvas, Texture2D texture)
+        {
+            open.Remove(canvas, out var list);
+            Canvases.Add((canvas.Width, canvas.Height, list ?? new()));
+        }
+    }
+
+    private static void Sprites()
+    {
+        var rec = new Recorder();
+        var build = Stopwatch.StartNew();
+        SpriteCanvas.Observer = rec;
+        try
+        {
+            using var host = new HeadlessHost();
+            InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+            GameScene.Register();
+            SceneManager.LoadSceneNow(GameScene.Name);
+            host.Step(2);
+        }
+        finally
+        {
+            SpriteCanvas.Observer = null;
+        }
+        build.Stop();
+        var canvases = rec.Canvases;
+        if (canvases.Count == 0)
+        {
+            Console.WriteLine("The interface art was painted already in this process: run this benchmark on its own.");
+            return;
+        }
+        long px = canvases.Sum(c => (long)c.W * c.H);
+        int fills = canvases.Sum(c => c.Fills.Count);
+        long quickBytes = 0, plainBytes = 0;
+        var quickPictures = new List<byte[]>();
+        var plainPictures = new List<byte[]>();
+        void Quick()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var (w, h, list) in canvases)
+            {
+                var c = new SpriteCanvas(w, h);
+                foreach (var (sdf, paint, colour, soft, steep) in list)
+                {
+                    if (paint is null) c.Fill(sdf, colour, soft, steep);
+                    else c.Fill(sdf, paint, soft, steep);
+                }
+                var tex = c.ToTexture("replay");
+                if (quickPictures.Count < canvases.Count) quickPictures.Add(tex.Pixels);
+            }
+            quickBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        void Plain()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var (w, h, list) in canvases)
+            {
+                var c = new ReferenceSpriteCanvas(w, h);
+                foreach (var (sdf, paint, colour, soft, _) in list) c.Fill(sdf, paint ?? (_ => colour), soft);
+                var bytes = c.ToBytes();
+                if (plainPictures.Count < canvases.Count) plainPictures.Add(bytes);
+            }
+            plainBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var (quick, plain) = Alternate(Quick, Plain, Runs);
+        Console.WriteLine($"game scene built in {Measure.Time(build.Elapsed.TotalSeconds)} (first time in this process, JIT included); it painted {canvases.Count} canvases, {px:N0} pixels, {fills} fills");
+        Console.WriteLine("largest: " + string.Join(", ", canvases.OrderByDescending(c => (long)c.W * c.H).Take(6).Select(c => $"{c.W}x{c.H} ({c.Fills.Count} fills)")));
+        Console.WriteLine($"painting them, quick painter:  {Measure.Time(quick)}, {quickBytes / 1e6:0.0} MB allocated (textures included)");
+        Console.WriteLine($"painting them, plain painter:  {Measure.Time(plain)}, {plainBytes / 1e6:0.0} MB allocated (every pixel of every fill; a buffer per canvas)");
+        int differ = quickPictures.Zip(plainPictures).Count(p => !p.First.AsSpan().SequenceEqual(p.Second));
+        Console.WriteLine($"pictures that differ by any byte between the two painters: {differ} of {canvases.Count}");
+        for (int k = 0; k < quickPictures.Count; k++)
+        {
+            var (q, pl) = (quickPictures[k], plainPictures[k]);
+            int n = 0, visible = 0, maxDiff = 0;
+            for (int i = 0; i < q.Length; i++)
+            {
+                if (q[i] == pl[i]) continue;
+                n++;
+                maxDiff = Math.Max(maxDiff, Math.Abs(q[i] - pl[i]));
+                if (pl[i | 3] != 0 || q[i | 3] != 0) visible++;
+            }
+            if (n > 0) Console.WriteLine($"  {canvases[k].W}x{canvases[k].H}, {canvases[k].Fills.Count} fills: {n} bytes differ, {visible} in visible pixels, by up to {maxDiff}");
+        }
+        Console.WriteLine($"ratio plain / quick: {plain / quick:0.00}x faster, {plainBytes / (double)Math.Max(1, quickBytes):0.0}x less garbage");
+    }
+
+    /// <summary>Medians of <paramref name="runs"/> timings of each, taken in turn.</summary>
+    private static (double A, double B) Alternate(Action a, Action b, int runs)
+    {
+        var ta = new List<double>();
+        var tb = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            a();
+            ta.Add(sw.Elapsed.TotalSeconds);
+            sw.Restart();
+            b();
+            tb.Add(sw.Elapsed.TotalSeconds);
+        }
+        return (Median(ta), Median(tb));
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) * 0.5;
+    }
+
+    // ---- Whole processes ----
+
+    private static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
+
+    /// <summary>Runs `dotnet dll args` to its end; returns the wall time and its standard output.</summary>
+    private static (double Seconds, string Output) RunProcess(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        sw.Stop();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited with {p.ExitCode}: {errors.Result}");
+        return (sw.Elapsed.TotalSeconds, output.Result);
+    }
+
+    private static void StartToFirstFrame(string msaa)
+    {
+        string game = Beside("Mergefront.Desktop.dll"), bare = Beside("BareWindow.dll");
+        var dirs = new List<string>();
+        double Game()
+        {
+            var dir = Directory.CreateTempSubdirectory("mergefront-start-").FullName;
+            dirs.Add(dir);
+            return RunProcess(game, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa).Seconds;
+        }
+        double Bare() => RunProcess(bare, $"{Width}", $"{Height}", msaa, "1").Seconds;
+        try
+        {
+            // One of each first, so that neither pays for a cold disk cache.
+            Game();
+            Bare();
+            var g = new List<double>();
+            var b = new List<double>();
+            for (int i = 0; i < Runs; i++)
+            {
+                g.Add(Game());
+                b.Add(Bare());
+            }
+            Console.WriteLine($"start to first frame and exit, whole process, median of {Runs}: game {Measure.Time(Median(g))}, bare Raylib window {Measure.Time(Median(b))}");
+            Console.WriteLine($"ratio game / bare window: {Median(g) / Median(b):0.00} (runs: game {string.Join(", ", g.Select(x => $"{x:0.00}"))} s; bare {string.Join(", ", b.Select(x => $"{x:0.00}"))} s)");
+        }
+        finally
+        {
+            foreach (var d in dirs) Directory.Delete(d, true);
+        }
+    }
+
+    // ---- Memory ----
+
+    private const int MemoryFrames = 240;
+
+    private static long ParseRss(string output)
+    {
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("no VmRSS line in: " + output);
+        return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0]);
+    }
+
+    private static void FightMemory(string msaa)
+    {
+        string self = Beside("Mergefront.Bench.dll"), bare = Beside("BareWindow.dll");
+        var g = new List<double>();
+        var b = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            g.Add(ParseRss(RunProcess(self, FightMemoryFlag, msaa).Output));
+            b.Add(ParseRss(RunProcess(bare, $"{Width}", $"{Height}", msaa, $"{MemoryFrames}", "rss").Output));
+        }
+        double gm = Median(g) / 1024, bm = Median(b) / 1024;
+        Console.WriteLine($"resident memory after {MemoryFrames} frames, median of 3: drawn 15 v 15 fight {gm:0} MB, bare Raylib window {bm:0} MB");
+        Console.WriteLine($"the game's own share (fight minus bare window): {gm - bm:0} MB");
+    }
+
+    /// <summary>In a process of its own: the game scene's fight drawn for a while, then this process's resident memory.</summary>
+    public static int RunFightForMemory(string msaa)
+    {
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(msaa == "on" ? Rl.ConfigFlags.Msaa4xHint : 0);
+        if (!DisplayProbe.OpenWindow(Width, Height, "Mergefront memory benchmark", out string reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 1;
+        }
+        Rl.Raylib.SetTargetFPS(0);
+        try
+        {
+            using var host = new HeadlessHost();
+            InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+            GameScene.Register();
+            SceneManager.LoadSceneNow(GameScene.Name);
+            host.Step(2);
+            FightBench.StartEvenFight(GameManager.I!);
+            using var renderer = new SceneRenderer();
+            using var extras = new DesktopExtras();
+            for (int f = 0; f < MemoryFrames; f++) Frame(host, renderer, extras);
+            var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            Console.WriteLine(line);
+            return 0;
+        }
+        finally
+        {
+            Rl.Raylib.CloseWindow();
+        }
+    }
+
+    internal static void Frame(HeadlessHost host, SceneRenderer renderer, DesktopExtras extras)
+    {
+        host.Step();
+        Rl.Raylib.BeginDrawing();
+        renderer.Draw(Camera.Main!, Width, Height);
+        extras.DrawInterface(Width, Height);
+        Rl.Raylib.EndDrawing();
+    }
+
+}
+
+/// <summary>
+/// Garbage of a steady desktop frame (engine step, scene, interface, present), idle on the board and in a
+/// 15 against 15 fight, with allocation samples by type. Needs a display (run it under xvfb-run).
+/// </summary>
+public sealed class DesktopGarbageBench : IBenchmark
+{
+    public string Name => "desktop-garbage";
+
+
+    /// <summary>Counts the allocation samples the runtime reports (one about every 100 KB), by type.</summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        public Dictionary<string, long> ByType { get; } = new();
+
+        public bool On { get; set; }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
+            int at = e.PayloadNames!.IndexOf("TypeName");
+            string type = at >= 0 ? e.Payload[at]?.ToString() ?? "?" : "?";
+            lock (ByType) ByType[type] = ByType.GetValueOrDefault(type) + 1;
+        }
+    }
+
+    public void Run()
+    {
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        using var hold = DisplayProbe.Hold(out string why);
+        if (hold is null)
+        {
+            Console.WriteLine($"No window ({why}). Run under xvfb-run.");
+            return;
+        }
+        bool msaa = StartupBench.WantedMultisampling();
+        Rl.Raylib.SetConfigFlags(msaa ? Rl.ConfigFlags.Msaa4xHint : 0);
+        if (!DisplayProbe.OpenWindow(StartupBench.Width, StartupBench.Height, "Mergefront garbage benchmark", out string reason)) throw new InvalidOperationException(reason);
+        Rl.Raylib.SetTargetFPS(0);
+        try
+        {
+            using var host = new HeadlessHost();
+            InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
+            GameScene.Register();
+            SceneManager.LoadSceneNow(GameScene.Name);
+            host.Step(2);
+            using var renderer = new SceneRenderer();
+            using var extras = new DesktopExtras();
+            using var sampler = new AllocationSampler();
+            // Bytes by part of the frame: step, scene, interface, present.
+            var parts = new long[4];
+            void Part(int k, Action body)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                body();
+                parts[k] += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            void Counted()
+            {
+                Part(0, () => host.Step());
+                Rl.Raylib.BeginDrawing();
+                Part(1, () => renderer.Draw(Camera.Main!, StartupBench.Width, StartupBench.Height));
+                Part(2, () => extras.DrawInterface(StartupBench.Width, StartupBench.Height));
+                Part(3, Rl.Raylib.EndDrawing);
+            }
+            string byPart = "";
+            double steady = 0;
+            double Garbage(int frames)
+            {
+                for (int f = 0; f < 60; f++) StartupBench.Frame(host, renderer, extras);
+                Array.Clear(parts);
+                Counted();
+                Array.Clear(parts);
+                sampler.On = true;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int f = 0; f < frames; f++) StartupBench.Frame(host, renderer, extras);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                sampler.On = false;
+                for (int f = 0; f < frames; f++) Counted();
+                steady = parts.Sum() / (double)frames;
+                byPart = $"step {parts[0] / (double)frames:0} B, scene {parts[1] / (double)frames:0} B, interface {parts[2] / (double)frames:0} B, present {parts[3] / (double)frames:0} B";
+                return bytes / (double)frames;
+            }
+            double idleEarly = Garbage(300);
+            double idle = steady;
+            string idleParts = byPart;
+            var idleTypes = Top(sampler.ByType);
+            sampler.ByType.Clear();
+            FightBench.StartEvenFight(GameManager.I!);
+            double fightEarly = Garbage(240);
+            double fight = steady;
+            Console.WriteLine($"garbage per steady desktop frame (step, scene, interface, present): idle {idle:0} B, 15 v 15 fight {fight:0} B (target 0 B)");
+            Console.WriteLine($"  the window before it (idle frames 61-360; fight frames 61-300, pools still growing): idle {idleEarly:0} B, fight {fightEarly:0} B");
+            Console.WriteLine($"  idle by part: {idleParts}; sampled by type: {idleTypes}");
+            Console.WriteLine($"  fight by part: {byPart}; sampled by type: {Top(sampler.ByType)}");
+        }
+        finally
+        {
+            Rl.Raylib.CloseWindow();
+        }
+    }
+
+    private static string Top(Dictionary<string, long> byType)
+    {
+        lock (byType)
+        {
+            return byType.Count == 0 ? "(no samples)" : string.Join(", ", byType.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} x{kv.Value}"));
+        }
+    }
+}
