@@ -61,11 +61,16 @@ public partial class UIManager
     private GameObject? MainButton(MonsterType type) =>
         (int)type < spawnGroupUIs.Length ? spawnGroupUIs[(int)type]?.mainButton?.GameObject : null;
 
+    /// <summary>The child of a button where the tutorial's hand points instead of the button's centre.</summary>
+    public const string HandSpotName = "HandSpot";
+
     private void PointHandAt(GameObject? target)
     {
         if (clickHandTutorial is null) return;
         clickHandTutorial.SetActive(true);
-        if (target is not null) clickHandTutorial.Transform.Position = target.Transform.Position;
+        if (target is null) return;
+        var spot = target.Transform.Find(HandSpotName) ?? target.Transform;
+        clickHandTutorial.Transform.Position = spot.Position;
     }
 
     /// <summary>The record holds exactly <paramref name="count"/> units, all of level 0.</summary>

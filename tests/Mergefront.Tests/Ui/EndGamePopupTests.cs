@@ -245,4 +245,19 @@ public sealed class EndGamePopupTests : IDisposable
         Assert.Same(f.RangedPortraits[4].Texture, P.heroIcon!.Texture);
         Assert.Equal(Color.White, P.heroIcon.Color);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_result_ribbon_stays_clear_of_the_presented_unit_and_on_the_screen(bool win)
+    {
+        f = new HudFixture();
+        f.FinishLevel(win);
+        f.RunUntilSettled();
+        var banner = UiGeometry.ScreenRect((win ? P.winBanner! : P.loseBanner!).GameObject.RectTransform!);
+        var hero = UiGeometry.ScreenRect(P.heroIcon!.RectTransform!);
+        // Screen y runs up: the ribbon sits wholly above the unit's picture, and below the top of the window.
+        Assert.True(banner.YMin >= hero.YMax - 0.5f, $"the ribbon {banner} cuts into the unit {hero}");
+        Assert.True(banner.YMax <= Screen.Height, $"the ribbon {banner} runs off the top of the {Screen.Height} px window");
+        Assert.True(hero.YMax - hero.YMin > Screen.Height * 0.2f, $"the unit's picture {hero} is too small");
+    }
 }

@@ -2,6 +2,7 @@ using Mergefront.Battle;
 using Mergefront.Board;
 using Mergefront.Platform;
 using Mergefront.Progress;
+using Mergefront.UI;
 
 namespace Mergefront.Tests.Ui;
 
@@ -57,7 +58,19 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(2, UserData.Cache.units.Count);
         // 4: the fight button with the hand on it.
         AssertShown(top: false, melee: false, ranged: false, fight: true, hand: true, drag: false, locked: false);
-        Assert.Equal(Fight.Transform.Position, Hand.Transform.Position);
+        // The hand points at the button's edge and leaves its label readable, all the way through its bob.
+        Assert.Equal(Fight.Transform.Find(UIManager.HandSpotName)!.Position, Hand.Transform.Position);
+        var label = UiGeometry.ScreenRect(Fight.Transform.Find("FightText")!.GameObject.RectTransform!);
+        var button = UiGeometry.ScreenRect(Fight.GetComponent<RectTransform>()!);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            var hand = UiGeometry.ScreenRect(Hand.Transform.Find("Hand")!.GameObject.RectTransform!);
+            bool overlap = hand.XMin < label.XMax && label.XMin < hand.XMax && hand.YMin < label.YMax && label.YMin < hand.YMax;
+            Assert.False(overlap, $"the hand {hand} covers the label {label}");
+            Assert.True(hand.XMin < button.XMax + 40f, $"the hand {hand} is not at the button {button}");
+            Assert.True(hand.XMax <= Screen.Width, $"the hand {hand} leaves the screen");
+            f.Host.Step();
+        }
 
         f.Host.Click(f.Ui.startFightBtn!);
         f.Host.Step();

@@ -13,11 +13,19 @@ namespace Mergefront.Content.UI;
 internal static class EndPopupBuilder
 {
     public const float PANEL_Y = -270f;
-    public const float HERO_Y = 390f;
+    public const float HERO_Y = 380f;
+
+    /// <summary>Side of the square that shows the presented unit.</summary>
+    public const float HERO_SIZE = 500f;
+
+    private const float BANNER_HEIGHT = 266f;
     public const float BAND_WIDTH = EndGamePopup.MARKER_RANGE / 5f;
 
-    /// <summary>Height of the result ribbon above the panel's centre.</summary>
-    private const float BANNER_Y = 980f;
+    /// <summary>
+    /// Height of the result ribbon above the panel's centre: its lower edge meets the top of the unit's
+    /// picture, so the ribbon never cuts into a tall unit's head.
+    /// </summary>
+    private const float BANNER_Y = HERO_Y + HERO_SIZE / 2f + BANNER_HEIGHT / 2f - PANEL_Y;
 
     private static readonly (string Top, string Bottom)[] BandColours =
     {
@@ -53,7 +61,7 @@ internal static class EndPopupBuilder
         BuildOffer(main, popup);
         BuildResult(main, popup);
 
-        var hero = Rect(root, "HeroIcon", new Vector2(0f, HERO_Y), new Vector2(540f, 540f));
+        var hero = Rect(root, "HeroIcon", new Vector2(0f, HERO_Y), new Vector2(HERO_SIZE, HERO_SIZE));
         popup.heroIcon = hero.GameObject.AddComponent<RawImage>();
         popup.heroIcon.RaycastTarget = false;
 
@@ -64,7 +72,7 @@ internal static class EndPopupBuilder
     /// <summary>The result ribbon high above the panel; after a win light rays turn behind the unit.</summary>
     private static Transform Banner(RectTransform main, string name, string title, (string Top, string Bottom, string Fold) colours, bool rays)
     {
-        var banner = Rect(main, name, new Vector2(0f, BANNER_Y), new Vector2(860f, 266f));
+        var banner = Rect(main, name, new Vector2(0f, BANNER_Y), new Vector2(860f, BANNER_HEIGHT));
         if (rays)
         {
             var glow = Picture(banner, "Rays", HudArt.Rays, new Vector2(0f, HERO_Y - PANEL_Y - BANNER_Y), new Vector2(900f, 900f));

@@ -13,6 +13,9 @@ internal static class ShopBuilder
     public const float PANEL_HEIGHT = 480f;
     private const float GROUP_X = 352f;
     private const float BUTTON_Y = 186f;
+
+    /// <summary>Where on the fight button (from its centre) the tutorial hand points: its right edge, clear of the label.</summary>
+    public const float FIGHT_HAND_X = 172f;
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     public static void Build(Transform canvas, UIManager ui)
@@ -40,6 +43,8 @@ internal static class ShopBuilder
         var right = Picture(fight.Transform, "SwordRight", HudArt.Sword, new Vector2(128f, 62f), new Vector2(78f, 78f));
         right.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
         Label(fight.Transform, "FightText", "FIGHT", 100f, Color.White, new Vector2(0f, -14f), new Vector2(320f, 120f), outline: 8f);
+        // The tutorial's hand points at the button's right edge: on the centre it would cover the label.
+        Rect(fight.Transform, UIManager.HandSpotName, new Vector2(FIGHT_HAND_X, -70f), Vector2.Zero);
         ui.startFightBtn = fight;
     }
 
