@@ -54,11 +54,13 @@ public static class UnitLibrary
         melee.speed = MeleeSpeed;
         melee.attackRange = MeleeAttackRange;
         melee.arrActionControllerPrefab = MeleeModels.BuildAll(UnitClips.Melee(), UnitClips.MeleeSuper(), UnitClips.Golem(), sounds);
+        CellFit.Apply(melee.arrActionControllerPrefab);
 
         var ranged = Unit<RangedHero>("RangedUnit", RangedBadge, effects);
         ranged.speed = RangedSpeed;
         ranged.attackRange = RangedAttackRange;
         ranged.arrActionControllerPrefab = RangedModels.BuildAll(UnitClips.Ranged(), UnitClips.RangedSuper(), sounds);
+        CellFit.Apply(ranged.arrActionControllerPrefab);
         ranged.customDatas = new RangedHeroCustomData[ranged.arrActionControllerPrefab.Length];
         for (int level = 0; level < ranged.customDatas.Length; level++)
         {
