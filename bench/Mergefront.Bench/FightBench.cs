@@ -4,6 +4,7 @@ using Mergefront.Board;
 using Mergefront.Content;
 using Mergefront.Desktop.Render;
 using Mergefront.Desktop;
+using Mergefront.Devtools;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 using Quorvel;
@@ -145,16 +146,8 @@ public sealed class FightBench : IBenchmark
     /// <summary>Replaces the board with 15 units a side of mixed kinds and levels, too strong to fall, and starts the fight.</summary>
     internal static void StartEvenFight(GameManager gm)
     {
-        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
-        Monster.All.Clear();
-        var cells = Cell.AllMyPos;
-        for (int i = 0; i < 15; i++)
-        {
-            var type = i % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
-            int level = (i * 3) % 10;
-            gm.SpawnMonster(type, cells[i], level, false);
-            gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, Cell.AllEnemyPos[i], (level + 4) % 10, true);
-        }
+        HeadlessGameScene.ClearBoard();
+        HeadlessGameScene.LineUpFifteen(gm);
         // Even sides keep the fight going for the whole measurement.
         foreach (var m in Monster.All)
         {

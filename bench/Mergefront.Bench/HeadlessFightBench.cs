@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Mergefront.Battle;
 using Mergefront.Board;
 using Mergefront.Content;
+using Mergefront.Devtools;
 using Mergefront.Platform;
 using Quorvel;
 
@@ -134,20 +135,9 @@ public sealed class HeadlessFightBench : IBenchmark
     public static GameManager SetUpFight(HeadlessHost host, bool drawn = false)
     {
         host.Engine.SkipsPresentation = !drawn;
-        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-        GameScene.Register();
-        SceneManager.LoadSceneNow(GameScene.Name);
-        host.Step(2);
-        var gm = GameManager.I!;
-        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
-        Monster.All.Clear();
-        for (int i = 0; i < 15; i++)
-        {
-            var type = i % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
-            int level = (i * 3) % 10;
-            gm.SpawnMonster(type, Cell.AllMyPos[i], level, false);
-            gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, Cell.AllEnemyPos[i], (level + 4) % 10, true);
-        }
+        var gm = HeadlessGameScene.Load(host);
+        HeadlessGameScene.ClearBoard();
+        HeadlessGameScene.LineUpFifteen(gm);
         gm.StartFight();
         if (Environment.GetEnvironmentVariable("MF_PROBE") is not null)
         {

@@ -5,6 +5,7 @@ using Mergefront.Board;
 using Mergefront.Content;
 using Mergefront.Desktop;
 using Mergefront.Desktop.Render;
+using Mergefront.Devtools;
 using Mergefront.Platform;
 using Mergefront.Presentation;
 using Mergefront.Tests.Platform;
@@ -87,10 +88,7 @@ public sealed class StartupBench : IBenchmark
         try
         {
             using var host = new HeadlessHost();
-            InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-            GameScene.Register();
-            SceneManager.LoadSceneNow(GameScene.Name);
-            host.Step(2);
+            HeadlessGameScene.Load(host);
         }
         finally
         {
@@ -274,11 +272,7 @@ public sealed class StartupBench : IBenchmark
         try
         {
             using var host = new HeadlessHost();
-            InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-            GameScene.Register();
-            SceneManager.LoadSceneNow(GameScene.Name);
-            host.Step(2);
-            FightBench.StartEvenFight(GameManager.I!);
+            FightBench.StartEvenFight(HeadlessGameScene.Load(host));
             using var renderer = new SceneRenderer();
             using var extras = new DesktopExtras();
             for (int f = 0; f < MemoryFrames; f++) Frame(host, renderer, extras);
@@ -349,10 +343,7 @@ public sealed class DesktopGarbageBench : IBenchmark
         try
         {
             using var host = new HeadlessHost();
-            InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-            GameScene.Register();
-            SceneManager.LoadSceneNow(GameScene.Name);
-            host.Step(2);
+            HeadlessGameScene.Load(host);
             using var renderer = new SceneRenderer();
             using var extras = new DesktopExtras();
             using var sampler = new AllocationSampler();

@@ -22,19 +22,7 @@ public static class FightSoundRecorder
     public const float AFTER_END_SECONDS = 2.5f;
 
     /// <summary>The sound requests of a 15 v 15 fight; the music's calls are kept too.</summary>
-    public static IReadOnlyList<RecordedAudioCall> FifteenAgainstFifteen(int seed = 12345) => Record(seed, gm =>
-    {
-        var mine = Cell.AllMyPos;
-        var theirs = Cell.AllEnemyPos;
-        for (int i = 0; i < 15; i++)
-        {
-            // A mix of kinds and levels on both sides, so every attack, shot and impact sound takes part.
-            var type = i % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
-            int level = (i * 3) % 10;
-            gm.SpawnMonster(type, mine[i], level, false);
-            gm.SpawnMonster(type == MonsterType.Melee ? MonsterType.Ranged : MonsterType.Melee, theirs[i], (level + 4) % 10, true);
-        }
-    });
+    public static IReadOnlyList<RecordedAudioCall> FifteenAgainstFifteen(int seed = 12345) => Record(seed, HeadlessGameScene.LineUpFifteen);
 
     /// <summary>
     /// The sound requests of a level's fight: its enemy formation against its own mirror image on the player's
@@ -53,13 +41,8 @@ public static class FightSoundRecorder
     private static IReadOnlyList<RecordedAudioCall> Record(int seed, Action<GameManager> lineUp)
     {
         using var host = new HeadlessHost(seed: seed);
-        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-        GameScene.Register();
-        SceneManager.LoadSceneNow(GameScene.Name);
-        host.Step(2);
-        var gm = GameManager.I ?? throw new InvalidOperationException("The Game scene has no GameManager");
-        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
-        Monster.All.Clear();
+        var gm = HeadlessGameScene.Load(host);
+        HeadlessGameScene.ClearBoard();
         lineUp(gm);
         var music = host.AudioBackend.Calls.Where(static c => c.Kind != RecordedAudioKind.OneShot).ToList();
         host.AudioBackend.Clear();

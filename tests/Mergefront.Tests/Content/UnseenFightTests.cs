@@ -1,6 +1,7 @@
 using Mergefront.Battle;
 using Mergefront.Board;
 using Mergefront.Content;
+using Mergefront.Devtools;
 using Mergefront.Platform;
 using Quorvel;
 
@@ -26,13 +27,8 @@ public sealed class UnseenFightTests
     {
         using var host = new HeadlessHost(seed: 777 + mix);
         host.Engine.SkipsPresentation = !drawn;
-        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-        GameScene.Register();
-        SceneManager.LoadSceneNow(GameScene.Name);
-        host.Step(2);
-        var gm = GameManager.I!;
-        foreach (var m in Monster.All.ToArray()) EngineObject.DestroyImmediate(m.GameObject);
-        Monster.All.Clear();
+        var gm = HeadlessGameScene.Load(host);
+        HeadlessGameScene.ClearBoard();
         for (int i = 0; i < 15; i++)
         {
             var type = (i + mix) % 5 < 3 ? MonsterType.Melee : MonsterType.Ranged;
