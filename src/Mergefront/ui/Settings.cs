@@ -87,55 +87,36 @@ public class SettingPopup : Singleton<SettingPopup>, IBackTarget
     protected override void Start()
     {
         if (toggleGroup is not null) tgLocalPos = toggleGroup.LocalPosition;
-        if (vibrationToggle is not null)
+        Bind(vibrationToggle, SettingData.VibrationEnable, v => SettingData.VibrationEnable = v);
+        Bind(soundToggle, SettingData.SoundEnable, v =>
         {
-            vibrationToggle.isOn = SettingData.VibrationEnable;
-            vibrationToggle.onValueChanged = v =>
-            {
-                AudioManager.PlayClick();
-                SettingData.VibrationEnable = v;
-            };
-        }
-        if (soundToggle is not null)
+            SettingData.SoundEnable = v;
+            AudioManager.SetSound(v);
+        });
+        Bind(forecastToggle, SettingData.ForecastEnable, v =>
         {
-            soundToggle.isOn = SettingData.SoundEnable;
-            soundToggle.onValueChanged = v =>
-            {
-                AudioManager.PlayClick();
-                SettingData.SoundEnable = v;
-                AudioManager.SetSound(v);
-            };
-        }
-        if (forecastToggle is not null)
+            // The forecast belongs to the top bar; a settings popup without it still keeps the choice.
+            if (BattleForecast.I is { } forecast) forecast.SetEnabled(v);
+            else SettingData.ForecastEnable = v;
+        });
+        Bind(pauseToggle, SettingData.PauseWhenUnfocused, v => SettingData.PauseWhenUnfocused = v);
+        Bind(musicToggle, SettingData.MusicEnable, v =>
         {
-            forecastToggle.isOn = SettingData.ForecastEnable;
-            forecastToggle.onValueChanged = v =>
-            {
-                AudioManager.PlayClick();
-                // The forecast belongs to the top bar; a settings popup without it still keeps the choice.
-                if (BattleForecast.I is { } forecast) forecast.SetEnabled(v);
-                else SettingData.ForecastEnable = v;
-            };
-        }
-        if (pauseToggle is not null)
+            SettingData.MusicEnable = v;
+            AudioManager.SetMusic(v);
+        });
+    }
+
+    /// <summary>A switch shows its stored value; a press clicks, then applies the new one.</summary>
+    private static void Bind(SwapImageToggle? toggle, bool isOn, Action<bool> apply)
+    {
+        if (toggle is null) return;
+        toggle.isOn = isOn;
+        toggle.onValueChanged = v =>
         {
-            pauseToggle.isOn = SettingData.PauseWhenUnfocused;
-            pauseToggle.onValueChanged = v =>
-            {
-                AudioManager.PlayClick();
-                SettingData.PauseWhenUnfocused = v;
-            };
-        }
-        if (musicToggle is not null)
-        {
-            musicToggle.isOn = SettingData.MusicEnable;
-            musicToggle.onValueChanged = v =>
-            {
-                AudioManager.PlayClick();
-                SettingData.MusicEnable = v;
-                AudioManager.SetMusic(v);
-            };
-        }
+            AudioManager.PlayClick();
+            apply(v);
+        };
     }
 
     /// <summary>Brings the sound and music switches in line with the stored settings.</summary>
