@@ -92,11 +92,7 @@ public sealed class FightBench : IBenchmark
     private static Result Fight(bool simple, bool window, bool fineOnly, bool ui, bool instancing = true, string? shot = null)
     {
         using var host = new HeadlessHost();
-        InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-        GameScene.Register();
-        SceneManager.LoadSceneNow(GameScene.Name);
-        host.Step(2);
-        var gm = GameManager.I!;
+        var gm = HeadlessGameScene.Load(host);
         if (simple)
         {
             foreach (var t in gm.monsterResource.datas) t.arrActionControllerPrefab = t.arrActionControllerPrefab.Select(_ => PlainModel()).ToArray();
