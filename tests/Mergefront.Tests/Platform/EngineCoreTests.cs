@@ -40,6 +40,15 @@ public sealed class EngineCoreTests
     {
     }
 
+    /// <summary>Copies its template as soon as it wakes: a copy made in the middle of another one's waking.</summary>
+    private sealed class Spawner : Behaviour
+    {
+        public Holder? template;
+        public Holder? made;
+
+        protected override void Awake() => made = EngineObject.Instantiate(template!);
+    }
+
     public EngineCoreTests()
     {
         Engine.CreateHeadless();
@@ -143,6 +152,31 @@ public sealed class EngineCoreTests
         Assert.NotSame(h.numbers, copy.numbers);
         Assert.True(copy.GameObject.ActiveInHierarchy);
         Assert.False(tpl.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_wakes_keeps_its_own_references_and_every_part_wakes_once_in_order()
+    {
+        var big = GameObject.CreateTemplate("big");
+        var bigHolder = big.AddComponent<Holder>();
+        for (int i = 0; i < 80; i++) new GameObject("p" + i, big.Transform).AddComponent<Recorder>().id = "b" + i;
+        bigHolder.inner = big.Transform.GetChild(79);
+        var tpl = GameObject.CreateTemplate("tpl");
+        new GameObject("first", tpl.Transform).AddComponent<Recorder>().id = "first";
+        new GameObject("spawner", tpl.Transform).AddComponent<Spawner>().template = bigHolder;
+        var last = new GameObject("last", tpl.Transform);
+        last.AddComponent<Recorder>().id = "last";
+        var holder = tpl.AddComponent<Holder>();
+        holder.inner = last.Transform;
+
+        var copy = EngineObject.Instantiate(holder);
+        var made = copy.Transform.Find("spawner")!.GameObject.GetComponent<Spawner>()!.made!;
+
+        Assert.Same(copy.Transform.Find("last"), copy.inner);
+        Assert.Same(made.Transform.GetChild(79), made.inner);
+        Assert.NotSame(bigHolder.inner, made.inner);
+        var expected = new[] { "first" }.Concat(Enumerable.Range(0, 80).Select(i => "b" + i)).Append("last").Select(id => id + ":Awake");
+        Assert.Equal(expected, Recorder.Log.Where(l => l.EndsWith(":Awake")));
     }
 
     [Fact]

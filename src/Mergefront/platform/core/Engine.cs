@@ -36,7 +36,8 @@ public sealed partial class Engine
     private readonly List<EngineSystem> systems = new();
     private List<EngineObject> destroyQueue = new();
     private List<EngineObject> destroyBatch = new();
-    private readonly List<(EngineObject Obj, double At)> delayedDestroys = new();
+    // Room for a fight's fallen units from the start, so that queueing them leaves no garbage.
+    private readonly List<(EngineObject Obj, double At)> delayedDestroys = new(64);
     private readonly List<GameObject> persistentRoots = new();
     private double lastClock;
     private bool listsDirty;
