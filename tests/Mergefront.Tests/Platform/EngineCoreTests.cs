@@ -40,6 +40,27 @@ public sealed class EngineCoreTests
     {
     }
 
+    /// <summary>Counts its steps; the first makes another system, as the first shot of a fight makes the pools.</summary>
+    private sealed class LateSystem : EngineSystem
+    {
+        public int updates;
+
+        public override int Order => 100;
+
+        protected internal override void Update()
+        {
+            updates++;
+            Engine.Current.GetSystem<EarlySystem>();
+        }
+    }
+
+    private sealed class EarlySystem : EngineSystem
+    {
+        public int updates;
+
+        protected internal override void Update() => updates++;
+    }
+
     /// <summary>Copies its template as soon as it wakes: a copy made in the middle of another one's waking.</summary>
     private sealed class Spawner : Behaviour
     {
@@ -177,6 +198,20 @@ public sealed class EngineCoreTests
         Assert.NotSame(bigHolder.inner, made.inner);
         var expected = new[] { "first" }.Concat(Enumerable.Range(0, 80).Select(i => "b" + i)).Append("last").Select(id => id + ":Awake");
         Assert.Equal(expected, Recorder.Log.Where(l => l.EndsWith(":Awake")));
+    }
+
+    [Fact]
+    public void A_system_made_during_a_pass_joins_from_the_next_and_steps_no_other_twice()
+    {
+        var late = Engine.Current.GetSystem<LateSystem>();
+        Engine.Current.Step(0.1f);
+        Assert.Equal(1, late.updates);
+        var early = Engine.Current.GetSystem<EarlySystem>();
+        Assert.Equal(0, early.updates);
+        Engine.Current.Step(0.1f);
+        Engine.Current.Step(0.1f);
+        Assert.Equal(3, late.updates);
+        Assert.Equal(2, early.updates);
     }
 
     [Fact]
