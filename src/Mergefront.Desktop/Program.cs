@@ -12,6 +12,9 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Where, under the data folder, the synthesised sounds are kept between runs.</summary>
+    public const string SoundCacheFile = "cache/sounds.bin";
+
     /// <summary>Writes every clip as a WAV file, for listening without a sound device.</summary>
     private static int ExportSounds(string folder)
     {
@@ -109,6 +112,8 @@ public static class Program
             Console.Error.WriteLine($"Mergefront: {problem}");
             return ExitFailure;
         }
+        // The sounds are read (or made) on worker threads while the window opens and the scene is built.
+        Mergefront.Content.Sounds.GameSounds.Start(Path.Combine(dataDir, SoundCacheFile));
         try
         {
             if (options.Photograph && !PictureFolderReady(options, dataDir)) return ExitFailure;
