@@ -11,7 +11,7 @@ namespace Mergefront.Bench;
 /// <summary>
 /// A real 15 against 15 fight in the game scene, not drawn, from the fight button to the decision: game
 /// seconds simulated per wall-clock second (the baseline is real time, 1×). "Warm" is the median of several
-/// fights after a few unmeasured ones; "fresh" is the first fight of a new process (JIT included), run as
+/// fights once the JIT has settled (see the warm-up); "fresh" is the first fight of a new process (JIT included), run as
 /// a child process. Garbage is counted on this thread over the middle of a warm fight.
 /// </summary>
 public sealed class HeadlessFightBench : IBenchmark
@@ -27,9 +27,25 @@ public sealed class HeadlessFightBench : IBenchmark
         {
             if (RunFreshChild() is { } f) fresh.Add(f);
         }
-        // Warm: long enough for the tiered JIT to settle on its optimised code.
+        // Warm: until the tiered JIT has settled on its optimised code. That takes far longer than a few
+        // seconds here: every scene load compiles methods, which puts off the promotion of the hot ones, and
+        // the promotions come in batches. Measured: after 4 s of fights the loop ran at a third of the speed
+        // it reached after 20 s (with 4,000 more methods compiled meanwhile). So: at least 20 s, and then
+        // until nothing new was compiled for 3 s.
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 4) OneFight(out _, out _, out _);
+        var sinceCompile = Stopwatch.StartNew();
+        int warmFights = 0;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while ((warm.Elapsed.TotalSeconds < 20 || sinceCompile.Elapsed.TotalSeconds < 3) && warm.Elapsed.TotalSeconds < 60)
+        {
+            OneFight(out _, out _, out _);
+            warmFights++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) sinceCompile.Restart();
+            compiled = now;
+        }
+        Console.WriteLine($"warm-up: {warmFights} fights in {warm.Elapsed.TotalSeconds:0.0} s, {compiled:N0} methods compiled" +
+            (sinceCompile.Elapsed.TotalSeconds >= 3 ? ", none in the last 3 s" : "; the JIT was still compiling when the minute ran out"));
         var speeds = new List<double>();
         var cpu = new List<double>();
         var garbage = new List<double>();

@@ -53,6 +53,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimes.Mark("runtime up, Main entered");
         // One process, one run: everything class-wide starts from its declared initial state.
         StateRegistry.NewRun();
         var options = DesktopOptions.Parse(args, out string? error);
@@ -114,6 +115,10 @@ public static class Program
         }
         // The sounds are read (or made) on worker threads while the window opens and the scene is built.
         Mergefront.Content.Sounds.GameSounds.Start(Path.Combine(dataDir, SoundCacheFile));
+        // The interface art of earlier runs: read instead of painted again (see SpriteArtCache).
+        using var art = SpriteArtCache.Open(Path.Combine(dataDir, "cache", SpriteArtCache.FileName));
+        SpriteArtCache.Current = art;
+        StartupTimes.Mark("options read, data folder and services set up");
         try
         {
             if (options.Photograph && !PictureFolderReady(options, dataDir)) return ExitFailure;

@@ -61,8 +61,36 @@ internal sealed class MeshGeometry
         return this;
     }
 
-    /// <summary>Tessellation steps, finest first: a shape a few pixels across needs far fewer triangles.</summary>
-    public const int DetailLevels = 3;
+    /// <summary>
+    /// Tessellation steps, finest first: a shape a few pixels across needs far fewer triangles. Each step
+    /// keeps the outline of a round shape within about three quarters of a pixel of the true curve at the
+    /// sizes it is picked for (see <see cref="DetailForPixels"/>), and the lighting is smooth across facets.
+    /// </summary>
+    public const int DetailLevels = 5;
+
+    // Segments around, and rings from pole to pole, of each step.
+    private static readonly int[] RoundSegments = { 28, 18, 12, 8, 6 };
+    private static readonly int[] SphereRings = { 18, 10, 6, 4, 4 };
+    private static readonly int[] CapsuleSegments = { 24, 16, 12, 8, 6 };
+    // Capsules need an even ring count: the band sits on the equator.
+    private static readonly int[] CapsuleRings = { 16, 10, 6, 4, 4 };
+
+    /// <summary>Smallest size on screen, in pixels across, of each step, as a share of the finest step's.</summary>
+    private static readonly float[] StepFloor = { 1f, 0.44f, 0.2f, 0.11f, 0f };
+
+    /// <summary>
+    /// The step for a shape this many pixels across, when the finest step starts at <paramref name="finePixels"/>
+    /// (zero or less: always the finest).
+    /// </summary>
+    public static int DetailForPixels(float pixels, float finePixels)
+    {
+        if (finePixels <= 0f) return 0;
+        for (int d = 0; d < DetailLevels - 1; d++)
+        {
+            if (pixels >= finePixels * StepFloor[d]) return d;
+        }
+        return DetailLevels - 1;
+    }
 
     public static MeshGeometry For(PrimitiveMesh mesh, int detail = 0)
     {
@@ -70,21 +98,13 @@ internal sealed class MeshGeometry
         return mesh switch
         {
             PrimitiveMesh.Cube => Cube(),
-            PrimitiveMesh.Sphere => Sphere(0.5f, 0f, Pick(d, 28, 14, 10), Pick(d, 18, 8, 6)),
-            PrimitiveMesh.Cylinder => Cylinder(Pick(d, 28, 16, 10)),
-            // Capsules need an even ring count: the band sits on the equator.
-            PrimitiveMesh.Capsule => Sphere(0.25f, 0.25f, Pick(d, 24, 14, 10), Pick(d, 16, 8, 6)),
-            PrimitiveMesh.Cone => Cone(Pick(d, 28, 16, 10)),
+            PrimitiveMesh.Sphere => Sphere(0.5f, 0f, RoundSegments[d], SphereRings[d]),
+            PrimitiveMesh.Cylinder => Cylinder(RoundSegments[d]),
+            PrimitiveMesh.Capsule => Sphere(0.25f, 0.25f, CapsuleSegments[d], CapsuleRings[d]),
+            PrimitiveMesh.Cone => Cone(RoundSegments[d]),
             _ => Plane(),
         };
     }
-
-    private static int Pick(int detail, int fine, int middle, int coarse) => detail switch
-    {
-        0 => fine,
-        1 => middle,
-        _ => coarse,
-    };
 
     private static MeshGeometry Cube()
     {

@@ -14,6 +14,9 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFaceBack = 1;
 
     private readonly PrimitiveMeshes meshes;
+    private readonly RepeatedMeshes repeatedMeshes;
+    private readonly InstanceTexture groundInstances = new();
+    private readonly InstanceTexture solidInstances = new();
     private readonly SceneShaders shaders;
     private readonly SoftTextures textures;
     private readonly ContactShadows shadows = new();
@@ -28,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         meshes = new PrimitiveMeshes();
+        repeatedMeshes = new RepeatedMeshes();
         shaders = new SceneShaders();
         textures = new SoftTextures();
         if (!shaders.Ready) EngineLog.Warning("The scene shaders did not compile; models are drawn unlit");
@@ -46,18 +50,24 @@ internal sealed class SceneRenderer : IDisposable
     public long LastTriangles { get; private set; }
 
     /// <summary>
-    /// Shapes smaller on screen than this many pixels across get the middle tessellation, below a third of it
-    /// the coarsest; larger ones the finest. Zero draws every shape at the finest (how it was before).
+    /// Shapes at least this many pixels across on screen get the finest tessellation, smaller ones coarser
+    /// steps (<see cref="MeshGeometry.DetailForPixels"/>). Zero draws every shape at the finest (how it was before).
     /// </summary>
     public float FineDetailPixels { get; set; } = DefaultFineDetailPixels;
 
-    public const float DefaultFineDetailPixels = 64f;
+    public const float DefaultFineDetailPixels = 100f;
 
     /// <summary>
     /// Copies of a mesh with the same surface settings go out in one instanced call; off draws each
     /// renderer on its own (how it was before).
     /// </summary>
     public bool Instancing { get; set; } = true;
+
+    /// <summary>
+    /// Runs of copies are drawn from buffers that hold the mesh many times over (one plain draw, no
+    /// instancing); off uses instanced draws. Needs <see cref="Instancing"/>.
+    /// </summary>
+    public bool Repeating { get; set; } = true;
 
     /// <summary>Draws <paramref name="cam"/> into the bound framebuffer of the given size.</summary>
     public void Draw(Camera cam, int width, int height, Vector3 shake = default)
@@ -86,9 +96,9 @@ internal sealed class SceneRenderer : IDisposable
         eyeWorld = t.Position;
         Collect(cam, registry.Renderers);
 
-        DrawOpaque(ground);
+        DrawOpaque(ground, groundInstances);
         shadows.Draw(textures.ShadowBlob);
-        DrawOpaque(solid);
+        DrawOpaque(solid, solidInstances);
         DrawOutlines(cam, registry.Outlines, width, height, onTop: false);
         if (transparent.Count > 0)
         {
@@ -175,27 +185,32 @@ internal sealed class SceneRenderer : IDisposable
     private int DetailFor(PrimitiveMesh mesh, in Matrix4x4 world)
     {
         if (FineDetailPixels <= 0f || mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) return 0;
-        // The longest axis of the shape in the world, against its distance from the eye.
+        // The size of the shape's round part in the world, against its distance from the eye: a cylinder's
+        // or cone's circle (its length is straight), a sphere's or capsule's longest axis.
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
-        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        float size = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float round = MathF.Max(sx, sz);
+        if (mesh is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule) round = MathF.Max(round, new Vector3(world.M21, world.M22, world.M23).LengthSquared());
         float distance = MathF.Max(1e-3f, Vector3.Distance(eyeWorld, world.Translation));
-        float pixels = size / distance * pixelsPerUnitAtOne;
-        // A capsule's rounded parts are half as wide as it is long; their curve sets the detail it needs.
+        float pixels = MathF.Sqrt(round) / distance * pixelsPerUnitAtOne;
+        // A capsule's rounded ends are half as wide as it is long; their curve sets the detail it needs.
         if (mesh == PrimitiveMesh.Capsule) pixels *= 0.5f;
-        if (pixels >= FineDetailPixels) return 0;
-        return pixels >= FineDetailPixels / 3f ? 1 : 2;
+        return MeshGeometry.DetailForPixels(pixels, FineDetailPixels);
     }
 
     private Surface lastSurface;
     private bool hasSurface;
 
-    private unsafe void DrawOpaque(DrawBatches batches)
+    private unsafe void DrawOpaque(DrawBatches batches, InstanceTexture texture)
     {
         bool instanced = Instancing && shaders.InstancingReady;
         var list = batches.Batches;
         var all = batches.Instances;
+        if (instanced && Repeating && shaders.RepeatingReady)
+        {
+            DrawRepeated(batches, texture);
+            return;
+        }
         for (int b = 0; b < list.Count; b++)
         {
             var batch = list[b];
@@ -226,6 +241,38 @@ internal sealed class SceneRenderer : IDisposable
                 LastTriangles += meshes.Triangles(batch.Mesh, batch.Detail);
             }
         }
+    }
+
+    /// <summary>Every batch as runs of copies, the instances read from <paramref name="texture"/>.</summary>
+    private void DrawRepeated(DrawBatches batches, InstanceTexture texture)
+    {
+        if (batches.Count == 0) return;
+        var list = batches.Batches;
+        Rl.Rlgl.DrawRenderBatchActive();
+        texture.Upload(batches.Instances, batches.Count);
+        shaders.BeginRepeated(texture.Id);
+        for (int b = 0; b < list.Count; b++)
+        {
+            var batch = list[b];
+            if (!hasSurface || !lastSurface.SharesWith(batch.Surface))
+            {
+                shaders.SetRepeatedSurface(batch.Surface);
+                lastSurface = batch.Surface;
+                hasSurface = true;
+                LastSurfaceChanges++;
+            }
+            int copies = repeatedMeshes.Copies(batch.Mesh, batch.Detail);
+            int vertices = repeatedMeshes.VerticesPerCopy(batch.Mesh, batch.Detail);
+            for (int start = 0; start < batch.Count; start += copies)
+            {
+                int n = Math.Min(copies, batch.Count - start);
+                shaders.SetRepeatedRun(batch.Start + start, vertices);
+                repeatedMeshes.Draw(batch.Mesh, batch.Detail, n);
+                LastDrawCalls++;
+            }
+            LastTriangles += (long)meshes.Triangles(batch.Mesh, batch.Detail) * batch.Count;
+        }
+        shaders.EndRepeated();
     }
 
     private void DrawLit(MeshRenderer r, in Matrix4x4 model, Color colour, int detail)
@@ -287,6 +334,9 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        repeatedMeshes.Dispose();
+        groundInstances.Dispose();
+        solidInstances.Dispose();
         shaders.Dispose();
         textures.Dispose();
     }

@@ -41,12 +41,14 @@ internal sealed unsafe class SceneShaders : IDisposable
 
     public readonly Rl.Shader Lit;
     public readonly Rl.Shader LitInstanced;
+    public readonly Rl.Shader LitRepeated;
     public readonly Rl.Shader Outline;
     public Rl.Material LitMaterial;
     public Rl.Material LitInstancedMaterial;
     public Rl.Material OutlineMaterial;
 
-    private readonly LitUniforms single, instanced;
+    private readonly LitUniforms single, instanced, repeated;
+    private readonly int repeatedMvp, repeatedInstances, repeatedFirst, repeatedVertices;
     private readonly int viewport, outlineWidth;
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[MaxPointLights];
@@ -57,6 +59,7 @@ internal sealed unsafe class SceneShaders : IDisposable
         Lit = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
         LitInstanced = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitInstancedFragment);
         Outline = Rl.Raylib.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
+        LitRepeated = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitRepeatedVertex, ShaderSources.LitInstancedFragment);
         // Raylib's instanced draw feeds the per-instance matrices to the attribute in the model-matrix slot.
         if (Rl.Raylib.IsShaderValid(LitInstanced))
         {
@@ -66,6 +69,11 @@ internal sealed unsafe class SceneShaders : IDisposable
         Outline.Locs[(int)Rl.ShaderLocationIndex.VertexTangent] = Rl.Raylib.GetShaderLocationAttrib(Outline, "vertexTangent");
         single = new LitUniforms(Lit);
         instanced = new LitUniforms(LitInstanced);
+        repeated = new LitUniforms(LitRepeated);
+        repeatedMvp = Loc(LitRepeated, "mvp");
+        repeatedInstances = Loc(LitRepeated, "instances");
+        repeatedFirst = Loc(LitRepeated, "firstInstance");
+        repeatedVertices = Loc(LitRepeated, "verticesPerCopy");
         viewport = Loc(Outline, "viewport");
         outlineWidth = Loc(Outline, "outlineWidth");
         LitMaterial = Rl.Raylib.LoadMaterialDefault();
@@ -81,6 +89,9 @@ internal sealed unsafe class SceneShaders : IDisposable
     /// <summary>Whether copies can be drawn in one call (else each is drawn on its own).</summary>
     public bool InstancingReady => Rl.Raylib.IsShaderValid(LitInstanced)
         && LitInstanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] == ShaderSources.InstanceLocation;
+
+    /// <summary>Whether runs of copies can be drawn from <see cref="RepeatedMeshes"/>.</summary>
+    public bool RepeatingReady => Rl.Raylib.IsShaderValid(LitRepeated) && repeatedInstances >= 0 && repeatedFirst >= 0 && repeatedVertices >= 0;
 
     private static int Loc(Rl.Shader s, string name) => Rl.Raylib.GetShaderLocation(s, name);
 
@@ -110,6 +121,7 @@ internal sealed unsafe class SceneShaders : IDisposable
         }
         SetScene(single, cameraPos, Vector3.Normalize(dir), colour, points);
         if (InstancingReady) SetScene(instanced, cameraPos, Vector3.Normalize(dir), colour, points);
+        if (RepeatingReady) SetScene(repeated, cameraPos, Vector3.Normalize(dir), colour, points);
     }
 
     private void SetScene(in LitUniforms u, Vector3 cameraPos, Vector3 dir, Vector3 colour, int points)
@@ -141,6 +153,38 @@ internal sealed unsafe class SceneShaders : IDisposable
     /// <summary>Shared values of one batch before a draw with <see cref="LitInstancedMaterial"/>.</summary>
     public void SetInstancedSurface(in Surface surface) => SetSurface(instanced, surface);
 
+    /// <summary>Shared values of one run of copies.</summary>
+    public void SetRepeatedSurface(in Surface surface) => SetSurface(repeated, surface);
+
+    /// <summary>
+    /// Enables the copies' shader for the current camera, reading instances from texture <paramref name="texture"/>
+    /// (bound to the second texture unit until <see cref="EndRepeated"/>).
+    /// </summary>
+    public void BeginRepeated(uint texture)
+    {
+        var mvp = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
+        Rl.Rlgl.EnableShader(LitRepeated.Id);
+        Rl.Rlgl.SetUniformMatrix(repeatedMvp, mvp);
+        int unit = 1;
+        Rl.Rlgl.SetUniform(repeatedInstances, &unit, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.ActiveTextureSlot(1);
+        Rl.Rlgl.EnableTexture(texture);
+    }
+
+    /// <summary>Which instances the next draw of copies starts at, and the size of one copy.</summary>
+    public void SetRepeatedRun(int firstInstance, int verticesPerCopy)
+    {
+        Rl.Rlgl.SetUniform(repeatedFirst, &firstInstance, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.SetUniform(repeatedVertices, &verticesPerCopy, (int)Rl.ShaderUniformDataType.Int, 1);
+    }
+
+    public void EndRepeated()
+    {
+        Rl.Rlgl.DisableTexture();
+        Rl.Rlgl.ActiveTextureSlot(0);
+        Rl.Rlgl.DisableShader();
+    }
+
     private static void SetSurface(in LitUniforms u, in Surface surface)
     {
         Set(u.Shader, u.Emission, new Vector3(surface.EmissionR, surface.EmissionG, surface.EmissionB));
@@ -162,6 +206,7 @@ internal sealed unsafe class SceneShaders : IDisposable
         // The materials share these shaders; unloading the materials would free them twice.
         Rl.Raylib.UnloadShader(Lit);
         Rl.Raylib.UnloadShader(LitInstanced);
+        Rl.Raylib.UnloadShader(LitRepeated);
         Rl.Raylib.UnloadShader(Outline);
     }
 }

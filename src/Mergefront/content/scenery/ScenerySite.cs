@@ -62,6 +62,35 @@ internal sealed class ScenerySite
     public static bool OnBoard(float x, float z, float margin) =>
         MathF.Abs(x) < BoardHalfWidth + margin && z > BoardNear - margin && z < BoardFar + margin;
 
+    /// <summary>
+    /// A free spot on the ground beside the column's view (as far out as <see cref="WideScenery.REACH"/>
+    /// times its half width), on either side, or null when none was found in a few tries.
+    /// </summary>
+    public Vector3? SideSpot(float radius, float minZ, float maxZ)
+    {
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            float z = Next(minZ, maxZ);
+            float half = VisibleHalfWidth(z);
+            float x = Next(half + radius, half * WideScenery.REACH);
+            if (rng.Next(2) == 0) x = -x;
+            var p = new Vector3(x, Y, z);
+            if (taken.Any(t => Vector3.DistanceSquared(t.P, p) < (t.R + radius) * (t.R + radius))) continue;
+            taken.Add((p, radius));
+            return p;
+        }
+        return null;
+    }
+
+    /// <summary>Places <paramref name="count"/> pieces at free spots beside the column's view.</summary>
+    public void ScatterSides(int count, float radius, float minZ, float maxZ, Action<Vector3, int> place)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (SideSpot(radius, minZ, maxZ) is { } p) place(p, i);
+        }
+    }
+
     /// <summary>Places <paramref name="count"/> pieces at free spots.</summary>
     public void Scatter(int count, float radius, Action<Vector3, int> place, float boardGap = 0.3f, float minZ = NearestZ, float maxZ = FarthestZ)
     {
