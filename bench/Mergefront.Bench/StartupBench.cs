@@ -3,6 +3,7 @@ using System.Diagnostics.Tracing;
 using Mergefront.Battle;
 using Mergefront.Board;
 using Mergefront.Content;
+using Mergefront.Content.Sounds;
 using Mergefront.Desktop;
 using Mergefront.Desktop.Render;
 using Mergefront.Devtools;
@@ -314,21 +315,65 @@ public sealed class StartupBench : IBenchmark
     private static void FightMemory(string msaa)
     {
         string self = Beside("Mergefront.Bench.dll"), bare = Beside("BareWindow.dll");
-        var g = new List<double>();
-        var b = new List<double>();
-        for (int i = 0; i < 3; i++)
+        string dir = Directory.CreateTempSubdirectory("mergefront-memory-").FullName;
+        try
         {
-            g.Add(ParseRss(RunProcess(self, FightMemoryFlag, msaa).Output));
-            b.Add(ParseRss(RunProcess(bare, $"{Width}", $"{Height}", msaa, $"{MemoryFrames}", "rss").Output));
+            string cache = Path.Combine(dir, "sounds.bin");
+            // The first run makes the sounds and keeps them, as the game's first start does; the others read them.
+            string first = RunProcess(self, FightMemoryFlag, msaa, cache).Output;
+            var g = new List<(long Rss, string Output)>();
+            var b = new List<(long Rss, string Output)>();
+            for (int i = 0; i < 3; i++)
+            {
+                string go = RunProcess(self, FightMemoryFlag, msaa, cache).Output;
+                g.Add((ParseRss(go), go));
+                string bo = RunProcess(bare, $"{Width}", $"{Height}", msaa, $"{MemoryFrames}", "smaps").Output;
+                b.Add((ParseRss(bo), bo));
+            }
+            var gMid = g.OrderBy(x => x.Rss).ElementAt(1);
+            var bMid = b.OrderBy(x => x.Rss).ElementAt(1);
+            double gm = gMid.Rss / 1024.0, bm = bMid.Rss / 1024.0;
+            Console.WriteLine($"resident memory after {MemoryFrames} frames, median of 3: drawn 15 v 15 fight {gm:0} MB, bare Raylib window {bm:0} MB (runs: fight {string.Join(", ", g.Select(x => $"{x.Rss / 1024.0:0}"))}; bare {string.Join(", ", b.Select(x => $"{x.Rss / 1024.0:0}"))} MB)");
+            Console.WriteLine($"the game's own share (fight minus bare window): {gm - bm:0} MB (target 100 MB); on a first start, sounds made: {ParseRss(first) / 1024.0 - bm:0} MB");
+            PrintBreakdown("the fight process (median run)", gMid.Output, bMid.Output);
         }
-        double gm = Median(g) / 1024, bm = Median(b) / 1024;
-        Console.WriteLine($"resident memory after {MemoryFrames} frames, median of 3: drawn 15 v 15 fight {gm:0} MB, bare Raylib window {bm:0} MB");
-        Console.WriteLine($"the game's own share (fight minus bare window): {gm - bm:0} MB");
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
-    /// <summary>In a process of its own: the game scene's fight drawn for a while, then this process's resident memory.</summary>
-    public static int RunFightForMemory(string msaa)
+    /// <summary>The child's own account of its memory, then its resident memory by group beside the bare window's.</summary>
+    private static void PrintBreakdown(string what, string game, string bare)
     {
+        int at = game.IndexOf(ResidentMap.Marker, StringComparison.Ordinal);
+        int bareAt = bare.IndexOf(ResidentMap.Marker, StringComparison.Ordinal);
+        if (at < 0 || bareAt < 0)
+        {
+            Console.WriteLine("  (no memory map to break down)");
+            return;
+        }
+        Console.WriteLine($"{what}, as it counts itself:");
+        foreach (var l in game[..at].Split('\n').Where(l => l.StartsWith("  ", StringComparison.Ordinal))) Console.WriteLine(l.TrimEnd());
+        var gm = ResidentMap.Parse(game[(at + ResidentMap.Marker.Length)..]);
+        var bm = ResidentMap.Parse(bare[(bareAt + ResidentMap.Marker.Length)..]);
+        Console.WriteLine($"  resident by mapping: {"game",8} {"bare",8} {"share",8} (MB)");
+        foreach (var key in gm.Groups.Keys.Union(bm.Groups.Keys).OrderByDescending(k => gm.Groups.GetValueOrDefault(k) - bm.Groups.GetValueOrDefault(k)))
+        {
+            double a = gm.Groups.GetValueOrDefault(key) / 1024.0, c = bm.Groups.GetValueOrDefault(key) / 1024.0;
+            Console.WriteLine($"    {key,-72} {a,8:0.0} {c,8:0.0} {a - c,8:0.0}");
+        }
+        Console.WriteLine($"    {"total",-72} {gm.TotalKb / 1024.0,8:0.0} {bm.TotalKb / 1024.0,8:0.0} {(gm.TotalKb - bm.TotalKb) / 1024.0,8:0.0}");
+    }
+
+    /// <summary>
+    /// In a process of its own: the game scene's fight drawn for a while, then this process's resident memory. The
+    /// sounds come from <paramref name="soundCache"/> as the game's do (made, and written there, when it does not
+    /// hold them yet).
+    /// </summary>
+    public static int RunFightForMemory(string msaa, string? soundCache)
+    {
+        if (soundCache is not null) GameSounds.Start(soundCache);
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(msaa == "on" ? Rl.ConfigFlags.Msaa4xHint : 0);
         if (!DisplayProbe.OpenWindow(Width, Height, "Mergefront memory benchmark", out string reason))
@@ -339,13 +384,22 @@ public sealed class StartupBench : IBenchmark
         Rl.Raylib.SetTargetFPS(0);
         try
         {
+            var stages = new List<string> { Footprint.Stage("window open") };
             using var host = new HeadlessHost();
             FightBench.StartEvenFight(HeadlessGameScene.Load(host));
+            stages.Add(Footprint.Stage("scene built, fight staged"));
             using var renderer = new SceneRenderer();
             using var extras = new DesktopExtras();
-            for (int f = 0; f < MemoryFrames; f++) Frame(host, renderer, extras);
+            Frame(host, renderer, extras);
+            stages.Add(Footprint.Stage("first frame drawn"));
+            for (int f = 1; f < MemoryFrames; f++) Frame(host, renderer, extras);
+            stages.Add(Footprint.Stage($"{MemoryFrames} frames of the fight"));
             var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
             Console.WriteLine(line);
+            Footprint.Print(extras);
+            foreach (var st in stages) Console.WriteLine(st);
+            Console.WriteLine(ResidentMap.Marker);
+            Console.Write(File.ReadAllText("/proc/self/smaps"));
             return 0;
         }
         finally

@@ -26,6 +26,8 @@ internal sealed class DesktopExtras : IDisposable
         Audio.UseBackend(RaylibAudioBackend.Create());
     }
 
+    internal UiRenderer Ui => ui;
+
     /// <summary>The interface over the 3D picture, inside the frame's drawing.</summary>
     public void DrawInterface(int width, int height) => ui.Draw(width, height);
 

@@ -47,6 +47,9 @@ public sealed class UiRenderer : IDisposable
         return File.Exists(candidate) ? candidate : null;
     }
 
+    /// <summary>The interface's uploaded textures (see <see cref="UiTextures.Footprint"/>); none before <see cref="Load"/>.</summary>
+    internal (int Count, long CpuBytes, long GpuBytes) TextureFootprint() => textures?.Footprint() ?? (0, 0, 0);
+
     /// <summary>Loads the fonts. Needs the window (a GL context).</summary>
     public void Load()
     {

@@ -105,6 +105,21 @@ internal sealed class UiTextures : IDisposable
         }
     }
 
+    /// <summary>The live uploads: how many, the bytes of the pixels kept in memory, and of their GPU copies, mipmaps included.</summary>
+    internal (int Count, long CpuBytes, long GpuBytes) Footprint()
+    {
+        int n = 0;
+        long cpu = 0, gpu = 0;
+        foreach (var (owner, up) in all)
+        {
+            if (!owner.TryGetTarget(out var tex)) continue;
+            n++;
+            cpu += tex.Pixels.Length;
+            gpu += (long)up.Gpu.Width * up.Gpu.Height * 4 * (up.Gpu.Mipmaps > 1 ? 4 : 3) / 3;
+        }
+        return (n, cpu, gpu);
+    }
+
     public void Dispose()
     {
         foreach (var (_, up) in all) Rl.Raylib.UnloadTexture(up.Gpu);
