@@ -34,15 +34,21 @@ public sealed class HeadlessFightBench : IBenchmark
     public void Run()
     {
         var fresh = new List<double>();
+        var freshR2R = new List<double>();
+        string r2r = StartupBench.Precompiled("Mergefront.Bench.dll");
+        bool precompiled = File.Exists(r2r);
         for (int i = 0; i < 3; i++)
         {
             if (RunChild(Environment.ProcessPath!, SelfArguments(FreshFlag)) is { } output && ParseLast(output) is { } f) fresh.Add(f);
+            if (precompiled && RunChild("dotnet", new[] { r2r, FreshFlag }) is { } o2 && ParseLast(o2) is { } p) freshR2R.Add(p);
         }
         var speeds = WarmFights(print: true, out int steps, out string winner, out var cpu);
         Console.WriteLine($"15 v 15 fight, headless, {steps} frames of 1/60 s ({steps / 60.0:0.0} s of game time), {winner}");
         Console.WriteLine($"warm:  {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}), {Measure.Time(steps / 60.0 / Median(speeds) / steps)} a frame");
         Console.WriteLine($"warm, per second of the main thread's processor time (less sensitive to a busy machine): {Median(cpu):0}x");
         if (fresh.Count > 0) Console.WriteLine($"fresh process, first fight: {Median(fresh):0}x real time (median of {fresh.Count}; {fresh.Min():0}-{fresh.Max():0})");
+        if (freshR2R.Count > 0) Console.WriteLine($"fresh process, first fight, ReadyToRun copy (r2r/): {Median(freshR2R):0}x real time (median of {freshR2R.Count}; {freshR2R.Min():0}-{freshR2R.Max():0}; taken in turn with the one above)");
+        else if (!precompiled) Console.WriteLine("(no ReadyToRun copy in r2r/: build the benchmarks in Release for that figure)");
         var g = SteadyGarbage();
         Console.WriteLine($"garbage per steady fight frame: {g.PerFrame:0.0} B (frames {SteadyFrom}-{g.To} of {g.Frames})");
         Console.WriteLine($"  of which frames that made no new pooled copy: {g.PerFrameWithoutNewCopies:0.0} B a frame; {g.NewCopies} new pooled copies (live objects: more shots or effects at once than before) in {g.FramesWithNewCopies} frames");
@@ -58,11 +64,31 @@ public sealed class HeadlessFightBench : IBenchmark
         return 0;
     }
 
-    /// <summary>Four seconds of unmeasured fights (long enough for the tiered JIT to settle), then seven measured.</summary>
+    /// <summary>Unmeasured fights until the JIT has settled, then seven measured.</summary>
     private static List<double> WarmFights(bool print, out int steps, out string winner, out List<double> cpu)
     {
+        // Warm: until the tiered JIT has settled on its optimised code. That takes far longer than a few
+        // seconds here: every scene load compiles methods, which puts off the promotion of the hot ones, and
+        // the promotions come in batches. Measured: after 4 s of fights the loop ran at a third of the speed
+        // it reached after 20 s (with 4,000 more methods compiled meanwhile). So: at least 20 s, and then
+        // until nothing new was compiled for 3 s.
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 4) OneFight(out _, out _);
+        var sinceCompile = Stopwatch.StartNew();
+        int warmFights = 0;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while ((warm.Elapsed.TotalSeconds < 20 || sinceCompile.Elapsed.TotalSeconds < 3) && warm.Elapsed.TotalSeconds < 60)
+        {
+            OneFight(out _, out _);
+            warmFights++;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) sinceCompile.Restart();
+            compiled = now;
+        }
+        if (print)
+        {
+            Console.WriteLine($"warm-up: {warmFights} fights in {warm.Elapsed.TotalSeconds:0.0} s, {compiled:N0} methods compiled" +
+                (sinceCompile.Elapsed.TotalSeconds >= 3 ? ", none in the last 3 s" : "; the JIT was still compiling when the minute ran out"));
+        }
         var speeds = new List<double>();
         cpu = new List<double>();
         steps = 0;
@@ -91,8 +117,10 @@ public sealed class HeadlessFightBench : IBenchmark
         for (int round = 0; round < 3; round++)
         {
             if (RunChild(Environment.ProcessPath!, SelfArguments(WarmFlag)) is { } a && ParseLast(a) is { } m) mine.Add(m);
-            // The baseline prints its own report; its warm line is what is compared.
-            if (RunChild("dotnet", new[] { baseline, "headless-fight" }) is { } b && ParseWarm(b) is { } t) theirs.Add(t);
+            // A baseline with this bench takes the same warm fights; an older one prints its report, whose warm
+            // line is taken (its warm-up may be shorter: see its report).
+            if (RunChild("dotnet", new[] { baseline, WarmFlag }) is { } w && ParseLast(w) is { } t) theirs.Add(t);
+            else if (RunChild("dotnet", new[] { baseline, "headless-fight" }) is { } b && ParseWarm(b) is { } u) theirs.Add(u);
             Console.WriteLine($"  round {round}: this build {(mine.Count > round ? mine[^1].ToString("0") : "-")}x, baseline {(theirs.Count > round ? theirs[^1].ToString("0") : "-")}x");
         }
         if (mine.Count == 0 || theirs.Count == 0) return;
