@@ -2,12 +2,13 @@ using Raylib_cs;
 
 // The least a Raylib program does to show a window: the baseline the game's start-up and memory are
 // measured against. Arguments: width height msaa(on|off) frames [rss]. With "rss" it prints its resident
-// memory (kB, from /proc/self/status) after the last frame.
+// memory (kB, from /proc/self/status) after the last frame; with "smaps" that and then its memory map.
 int width = args.Length > 0 ? int.Parse(args[0]) : 540;
 int height = args.Length > 1 ? int.Parse(args[1]) : 960;
 bool msaa = args.Length > 2 && args[2] == "on";
 int frames = args.Length > 3 ? int.Parse(args[3]) : 1;
-bool rss = args.Length > 4 && args[4] == "rss";
+bool rss = args.Length > 4 && args[4] is "rss" or "smaps";
+bool smaps = args.Length > 4 && args[4] == "smaps";
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
@@ -22,6 +23,11 @@ if (rss)
 {
     var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
     Console.WriteLine(line is null ? "VmRSS: ?" : line);
+    if (smaps)
+    {
+        Console.WriteLine("---- smaps ----");
+        Console.Write(File.ReadAllText("/proc/self/smaps"));
+    }
 }
 Raylib.CloseWindow();
 return 0;

@@ -23,9 +23,13 @@ public sealed class HeadlessFightBench : IBenchmark
     public void Run()
     {
         var fresh = new List<double>();
+        var freshR2R = new List<double>();
+        string r2r = StartupBench.Precompiled("Mergefront.Bench.dll");
+        bool precompiled = File.Exists(r2r);
         for (int i = 0; i < 3; i++)
         {
             if (RunFreshChild() is { } f) fresh.Add(f);
+            if (precompiled && RunFreshChild(r2r) is { } g) freshR2R.Add(g);
         }
         // Warm: until the tiered JIT has settled on its optimised code. That takes far longer than a few
         // seconds here: every scene load compiles methods, which puts off the promotion of the hot ones, and
@@ -62,6 +66,8 @@ public sealed class HeadlessFightBench : IBenchmark
         Console.WriteLine($"warm:  {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}), {Measure.Time(steps / 60.0 / Median(speeds) / steps)} a frame");
         Console.WriteLine($"warm, per second of the main thread's processor time (less sensitive to a busy machine): {Median(cpu):0}x");
         if (fresh.Count > 0) Console.WriteLine($"fresh process, first fight: {Median(fresh):0}x real time (median of {fresh.Count}; {fresh.Min():0}-{fresh.Max():0})");
+        if (freshR2R.Count > 0) Console.WriteLine($"fresh process, first fight, ReadyToRun copy (r2r/): {Median(freshR2R):0}x real time (median of {freshR2R.Count}; {freshR2R.Min():0}-{freshR2R.Max():0}; taken in turn with the one above)");
+        else if (!precompiled) Console.WriteLine("(no ReadyToRun copy in r2r/: build the benchmarks in Release for that figure)");
         Console.WriteLine($"garbage per steady fight frame: {Median(garbage):0} B (median; {garbage.Min():0}-{garbage.Max():0})");
     }
 
@@ -73,15 +79,17 @@ public sealed class HeadlessFightBench : IBenchmark
         return 0;
     }
 
-    private static double? RunFreshChild()
+    /// <summary>A fight in a child process: this program, or the benchmarks' assembly at <paramref name="dll"/> run by dotnet.</summary>
+    private static double? RunFreshChild(string? dll = null)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!)
+        var psi = new ProcessStartInfo(dll is null ? Environment.ProcessPath! : "dotnet")
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
         string self = typeof(HeadlessFightBench).Assembly.Location;
-        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Mergefront.Bench", StringComparison.OrdinalIgnoreCase))
+        if (dll is not null) psi.ArgumentList.Add(dll);
+        else if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Mergefront.Bench", StringComparison.OrdinalIgnoreCase))
             psi.ArgumentList.Add(self);
         psi.ArgumentList.Add(FreshFlag);
         using var p = Process.Start(psi)!;

@@ -55,7 +55,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains(HeadlessFightBench.FreshFlag)) return HeadlessFightBench.RunFresh();
-        if (args.Length == 2 && args[0] == StartupBench.FightMemoryFlag) return StartupBench.RunFightForMemory(args[1]);
+        if (args.Length is 2 or 3 && args[0] == StartupBench.FightMemoryFlag) return StartupBench.RunFightForMemory(args[1], args.Length == 3 ? args[2] : null);
         // For a profiler: warm fights back to back, nothing printed.
         if (args.Contains("--fights-for-profiler"))
         {

@@ -47,11 +47,13 @@ internal sealed class DesktopHost : IDisposable
         var window = new DesktopWindow(options);
         var (width, height) = window.OpeningSize(options);
         if (!OpenWindow(options, width, height, out string reason)) return Fail(reason);
+        StartupTimes.Mark("window open");
         SetWindowIcon();
         window.Restore();
         // Escape is the phone's back key, not a way out of the program.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         var host = new DesktopHost(options, window);
+        StartupTimes.Mark("icon, renderer and shaders");
         ShowcaseScene.Register();
         GameScene.Register();
         DevToolScenes.Register();
@@ -60,6 +62,7 @@ internal sealed class DesktopHost : IDisposable
         if (options.Language is { } language) Mergefront.UI.Lang.Current = language;
         if (options.TimeServer is { } timeServer) Quorvel.InternetTimeSettings.Address = timeServer;
         SceneManager.LoadSceneNow(options.Scene);
+        StartupTimes.Mark("scene built and awake");
         if (options.AutoPlay) AutoPlayer.Attach(watchable: true);
         return host;
     }
@@ -128,6 +131,7 @@ internal sealed class DesktopHost : IDisposable
             int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
             engine.SetScreenSize(w, h);
             engine.Step();
+            if (frames == 0) StartupTimes.Mark("first step");
             input.ApplyCursor(engine.Input);
             frames++;
             bool last;
@@ -146,6 +150,13 @@ internal sealed class DesktopHost : IDisposable
                 last = (options.FramesGiven || options.ScreenshotPath is not null) && frames >= options.Frames;
             }
             if (!DrawFrame(w, h, last ? options.ScreenshotPath : null)) return 1;
+            if (frames == 1)
+            {
+                StartupTimes.Mark("first frame drawn and shown");
+                StartupTimes.Report();
+                // Whatever art had to be painted is kept for the next start, once it is done.
+                SpriteArtCache.Current?.SaveInBackground();
+            }
             if (last) break;
             // The end of the frame polled the events once; read that poll, then keep polling until the next frame.
             input.Read(engine.Input, Rl.Raylib.GetScreenHeight());

@@ -12,6 +12,9 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Where, under the data folder, the synthesised sounds are kept between runs.</summary>
+    public const string SoundCacheFile = "cache/sounds.bin";
+
     /// <summary>Writes every clip as a WAV file, for listening without a sound device.</summary>
     private static int ExportSounds(string folder)
     {
@@ -50,6 +53,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimes.Mark("runtime up, Main entered");
         // One process, one run: everything class-wide starts from its declared initial state.
         StateRegistry.NewRun();
         var options = DesktopOptions.Parse(args, out string? error);
@@ -103,12 +107,20 @@ public static class Program
 
         if (options.ExportSoundsDir is { } folder) return ExportSounds(folder);
 
+        // Ahead of the window: rasterising the interface's faces needs none, and takes a while.
+        DesktopExtras.PrepareFonts();
         string dataDir = options.ResolveDataDir();
         if (!DesktopServices.Setup(dataDir, options, out string? problem, out var fileLog))
         {
             Console.Error.WriteLine($"Mergefront: {problem}");
             return ExitFailure;
         }
+        // The sounds are read (or made) on worker threads while the window opens and the scene is built.
+        Mergefront.Content.Sounds.GameSounds.Start(Path.Combine(dataDir, SoundCacheFile));
+        // The interface art of earlier runs: read instead of painted again (see SpriteArtCache).
+        using var art = SpriteArtCache.Open(Path.Combine(dataDir, "cache", SpriteArtCache.FileName));
+        SpriteArtCache.Current = art;
+        StartupTimes.Mark("options read, data folder and services set up");
         try
         {
             if (options.Photograph && !PictureFolderReady(options, dataDir)) return ExitFailure;

@@ -9,8 +9,8 @@ namespace Mergefront.Desktop;
 /// takes (or that it is dropped), across all clips. One-shots go through the effects bus and the music through the
 /// music bus (<see cref="MixSettings"/>), and a <see cref="SoftLimiter"/> on the device's final mix keeps a busy
 /// moment from clipping. Music is streamed: every frame the free half of the stream's buffer is refilled from the
-/// clip, wrapping round at the end, so the loop has no gap. A machine without a sound device gets the silent
-/// backend instead.
+/// clip, wrapping round at the end, so the loop has no gap; music whose samples are still being made starts once
+/// they are there. A machine without a sound device gets the silent backend instead.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -32,10 +32,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly VoicePlanner planner = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private bool limiterAttached;
-    private readonly float[] chunk = new float[StreamFrames];
+    private readonly short[] chunk = new short[StreamFrames];
     private AudioStream stream;
     private bool streamLoaded;
     private AudioClip? music;
+    private AudioClip? waitingMusic;
+    private float waitingVolume;
     private int cursor;
     private bool loop;
     private int silentChunks;
@@ -91,9 +93,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void PlayMusic(AudioClip clip, float volume, bool loop)
     {
         StopMusic();
-        if (!Ready || clip.SampleCount == 0) return;
+        if (!Ready) return;
+        if (!clip.IsReady)
+        {
+            // The frame goes on; Update starts the track from its beginning once its samples exist.
+            waitingMusic = clip;
+            waitingVolume = volume;
+            this.loop = loop;
+            return;
+        }
+        if (clip.SampleCount == 0) return;
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
+        stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, 1);
         Raylib.SetAudioStreamBufferSizeDefault(0);
         if (!Raylib.IsAudioStreamValid(stream))
         {
@@ -113,6 +124,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void StopMusic()
     {
+        waitingMusic = null;
         if (!streamLoaded) return;
         if (Raylib.IsAudioDeviceReady())
         {
@@ -125,6 +137,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void SetMusicVolume(float effectiveVolume)
     {
+        if (waitingMusic is not null) waitingVolume = effectiveVolume;
         if (!Ready || !streamLoaded) return;
         Raylib.SetAudioStreamVolume(stream, Math.Clamp(effectiveVolume, 0f, 1f) * MixSettings.MusicGain);
     }
@@ -132,6 +145,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Once per frame (more often does no harm): refills the music stream's free half.</summary>
     public void Update()
     {
+        if (waitingMusic is { IsReady: true } next && Ready) PlayMusic(next, waitingVolume, loop);
         if (!Ready || !streamLoaded) return;
         FeedStream();
         // A single track has run out once both halves have played silence.
@@ -161,7 +175,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
         {
             FillChunk();
-            fixed (float* p = chunk)
+            fixed (short* p = chunk)
             {
                 Raylib.UpdateAudioStream(stream, p, StreamFrames);
             }
@@ -170,11 +184,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private void FillChunk()
     {
-        var samples = music!.Samples;
+        var clip = music!;
+        int length = clip.SampleCount;
         int written = 0;
         while (written < chunk.Length)
         {
-            if (cursor >= samples.Length)
+            if (cursor >= length)
             {
                 if (!loop)
                 {
@@ -184,8 +199,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 }
                 cursor = 0;
             }
-            int n = Math.Min(chunk.Length - written, samples.Length - cursor);
-            samples.Slice(cursor, n).CopyTo(chunk.AsSpan(written));
+            int n = clip.ReadPcm16(cursor, chunk.AsSpan(written, Math.Min(chunk.Length - written, length - cursor)));
             written += n;
             cursor += n;
         }
@@ -213,8 +227,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public static ClipVoices? Load(AudioClip clip)
         {
             var pcm = new short[clip.SampleCount];
-            var src = clip.Samples;
-            for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)MathF.Round(Math.Clamp(src[i], -1f, 1f) * 32767f);
+            clip.ReadPcm16(0, pcm);
             fixed (short* p = pcm)
             {
                 // Raylib-cs calls the frame count SampleCount; for mono they are the same.

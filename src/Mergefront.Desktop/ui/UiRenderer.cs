@@ -32,6 +32,13 @@ public sealed class UiRenderer : IDisposable
         this.boldFontPath = boldFontPath ?? GuessBold(fontPath);
     }
 
+    /// <summary>The faces a renderer for <paramref name="fontPath"/> loads: the regular one and the bold one beside it, if any.</summary>
+    public static IEnumerable<string> Faces(string fontPath)
+    {
+        yield return fontPath;
+        if (GuessBold(fontPath) is { } bold) yield return bold;
+    }
+
     private static string? GuessBold(string path)
     {
         string name = Path.GetFileNameWithoutExtension(path);
@@ -39,6 +46,9 @@ public sealed class UiRenderer : IDisposable
         string candidate = Path.Combine(Path.GetDirectoryName(path) ?? "", name[..^"-Regular".Length] + "-Bold" + Path.GetExtension(path));
         return File.Exists(candidate) ? candidate : null;
     }
+
+    /// <summary>The interface's uploaded textures (see <see cref="UiTextures.Footprint"/>); none before <see cref="Load"/>.</summary>
+    internal (int Count, long CpuBytes, long GpuBytes) TextureFootprint() => textures?.Footprint() ?? (0, 0, 0);
 
     /// <summary>Loads the fonts. Needs the window (a GL context).</summary>
     public void Load()

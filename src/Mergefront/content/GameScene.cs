@@ -40,17 +40,20 @@ public static class GameScene
         var camera = SceneView.BuildCamera();
         var sun = SceneView.BuildSun();
 
+        StartupTimes.Mark("game scene: camera and light");
         BoardBuilder.BuildBoard();
         var cellMark = BoardBuilder.BuildCellMark();
         var cellCursor = BoardBuilder.BuildCellCursor();
         var maps = GroundVariants.Build(sun);
         var maps2 = PropVariants.Build();
 
+        StartupTimes.Mark("game scene: board, ground, props");
         var units = new GameObject("Units");
         var winFx = EffectLibrary.CreateWinEffect(null, WinEffectPosition);
         // Templates are engine objects: each build makes its own.
         var templates = UnitLibrary.Build(GameSounds.Shared);
 
+        StartupTimes.Mark("game scene: win effect, unit templates");
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.excelData = SheetContent.Shared;
         gm.monsterResource = new MonsterResource
@@ -74,15 +77,19 @@ public static class GameScene
         var reminders = new GameObject("NotificationManager");
         reminders.AddComponent<GameNotificationsManager>();
         reminders.AddComponent<NotificationManager>();
+        StartupTimes.Mark("game scene: managers, audio");
         var hud = HudBuilder.Build();
+        StartupTimes.Mark("game scene: interface");
         var preview = PreviewStage.Build(templates.MeleeModels, templates.RangedModels, camera);
         PortraitStudio.Build(preview, gm.monsterResource);
         preview.ShowIn(hud.EndGamePopup.heroIcon);
+        StartupTimes.Mark("game scene: preview stage, portraits");
         var popups = PopupsBuilder.Build(hud.Canvas.Transform, hud.Canvas.Transform, preview, hud.Canvas.GameObject, camera);
         // The cards and settings buttons belong to the top bar: the tutorial hides them with it.
         if (hud.Manager.topUI is { } top) popups.HudButtons.Transform.SetParent(top.Transform, worldPositionStays: true);
         // The toast sits last in its own layer; this keeps it over the popups too.
         hud.Manager.toastText?.Transform.Parent?.SetAsLastSibling();
+        StartupTimes.Mark("game scene: popups");
         RequiredWiring.Check(scene, WiredNamespaces);
     }
 

@@ -22,6 +22,7 @@ public class Bullet : Behaviour
     private Vector3 restScale = Vector3.One;
     private bool impacted;
     private PooledEffect? pooled;
+    private Action? endFlight;
 
     public float speed = 5f;
     public GameObject? destroyFx;
@@ -75,6 +76,12 @@ public class Bullet : Behaviour
     {
     }
 
+    /// <summary>The last flight's tween, ended, goes back to be played again by the next flight of any shot.</summary>
+    protected static void Recycle(Tween? move) => Tweens.Recycle(move);
+
+    /// <summary><see cref="DestroySelf"/> as a callback, made once per copy: a shot's flight must not allocate.</summary>
+    protected Action EndFlight => endFlight ??= DestroySelf;
+
     protected override void OnDestroy() => Impact();
 
     private void Impact()
@@ -126,7 +133,11 @@ public abstract class StraightBullet : Bullet
 {
     public Tween? move;
 
-    protected override void ResetFlight() => move = null;
+    protected override void ResetFlight()
+    {
+        Recycle(move);
+        move = null;
+    }
 
     protected internal override void OnTriggerEnter(Collider other)
     {
@@ -149,7 +160,7 @@ public class SimpleBullet : StraightBullet
         var aim = new Vector3(t.X, 0.5f, t.Z);
         Vector3 d = Direction(start, aim);
         Transform.LookAt(aim);
-        move = Transform.TweenPosition(start + 12f * d, speed).SetSpeedBased().OnComplete(DestroySelf);
+        move = Transform.TweenPosition(start + 12f * d, speed).SetSpeedBased().OnComplete(EndFlight);
     }
 }
 
@@ -164,7 +175,7 @@ public class Arrow : StraightBullet
         Vector3 d = Direction(new Vector3(start.X, 0, start.Z), new Vector3(t.X, 0, t.Z));
         Transform.LookAt(new Vector3(t.X, 0.4f, t.Z));
         var end = new Vector3(start.X + 10f * d.X, 0.4f, start.Z + 10f * d.Z);
-        move = Transform.TweenPosition(end, speed).SetSpeedBased().OnComplete(DestroySelf);
+        move = Transform.TweenPosition(end, speed).SetSpeedBased().OnComplete(EndFlight);
     }
 }
 
@@ -173,7 +184,11 @@ public class LightningBall : Bullet
 {
     public Sequence? move;
 
-    protected override void ResetFlight() => move = null;
+    protected override void ResetFlight()
+    {
+        Recycle(move);
+        move = null;
+    }
 
     public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {
@@ -188,7 +203,7 @@ public class LightningBall : Bullet
         move = Tweens.Sequence()
             .Append(Transform.TweenScale(Vector3.One, 0.3f))
             .Append(Transform.TweenPosition(start + 10f * d, speed).SetSpeedBased());
-        move.SetTarget(GameObject).OnComplete(DestroySelf);
+        move.SetTarget(GameObject).OnComplete(EndFlight);
     }
 
     public override void OnHitTarget(Monster target) => target.TakeDamage(unchecked(3 * damage));

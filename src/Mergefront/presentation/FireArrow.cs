@@ -12,7 +12,20 @@ public class FireArrow : Bullet
     public Gradient[] colorByLevel = Array.Empty<Gradient>();
     public Tween? move;
 
-    protected override void ResetFlight() => move = null;
+    // The flight in fields and its callbacks made once per copy, so that a shot allocates nothing.
+    private Vector3 ground;
+    private Vector3 landing;
+    private float progress;
+    private Func<float>? readProgress;
+    private Action<float>? fly;
+    private Action? land;
+    private Monster[] near = Array.Empty<Monster>();
+
+    protected override void ResetFlight()
+    {
+        Recycle(move);
+        move = null;
+    }
 
     public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {
@@ -24,23 +37,27 @@ public class FireArrow : Bullet
         }
         Vector3 start = Transform.Position;
         Vector3 t = startTarget.Transform.Position;
-        var end = new Vector3(t.X, targetPosY, t.Z);
-        var ground = new Vector3(start.X, 0, start.Z);
-        float duration = Vector3.Distance(end, ground) / speed;
-        float progress = 0f;
-        move = Tweens.To(() => progress, v =>
-            {
-                progress = v;
-                Transform.Position = Parabola(ground, end, v);
-                if (v + 0.01f < 1f) Transform.LookAt(Parabola(ground, end, v + 0.01f));
-            }, 1f, duration)
+        landing = new Vector3(t.X, targetPosY, t.Z);
+        ground = new Vector3(start.X, 0, start.Z);
+        float duration = Vector3.Distance(landing, ground) / speed;
+        progress = 0f;
+        move = Tweens.To(readProgress ??= () => progress, fly ??= Fly, 1f, duration)
             .SetEase(Ease.Linear)
             .SetTarget(GameObject)
-            .OnComplete(() =>
-            {
-                Explode();
-                DestroySelf();
-            });
+            .OnComplete(land ??= Land);
+    }
+
+    private void Fly(float v)
+    {
+        progress = v;
+        Transform.Position = Parabola(ground, landing, v);
+        if (v + 0.01f < 1f) Transform.LookAt(Parabola(ground, landing, v + 0.01f));
+    }
+
+    private void Land()
+    {
+        Explode();
+        DestroySelf();
     }
 
     /// <summary>A point of the arc from <paramref name="start"/> to <paramref name="end"/> peaking 0.3 × its length above the line.</summary>
@@ -56,11 +73,23 @@ public class FireArrow : Bullet
     private void Explode()
     {
         Vector3 at = Transform.Position;
-        // Copy: a hit may end the level and its clean-up may touch the registry.
-        foreach (var m in Monster.All.ToArray())
+        // Copy: a hit may end the level and its clean-up may touch the registry. The copy is kept for the next burst.
+        var all = Monster.All;
+        int n = all.Count;
+        if (near.Length < n) near = new Monster[Math.Max(n, 2 * near.Length)];
+        all.CopyTo(near);
+        try
         {
-            if (m.Hp < 1 || m.IsEnemy != targetIsEnemy) continue;
-            if (Vector3.Distance(at, m.Transform.Position) < aoeDamageRange) m.TakeDamage(damage);
+            for (int i = 0; i < n; i++)
+            {
+                var m = near[i];
+                if (m.Hp < 1 || m.IsEnemy != targetIsEnemy) continue;
+                if (Vector3.Distance(at, m.Transform.Position) < aoeDamageRange) m.TakeDamage(damage);
+            }
+        }
+        finally
+        {
+            Array.Clear(near, 0, n);
         }
     }
 }

@@ -77,7 +77,7 @@ public class DamageNumbers : Singleton<DamageNumbers>
         var text = texts[i];
         text.Content = Caption(damage);
         text.Enabled = true;
-        Place(i);
+        if (!Engine.Current.SkipsPresentation) Place(i);
     }
 
     public string Caption(int damage)
@@ -95,6 +95,8 @@ public class DamageNumbers : Singleton<DamageNumbers>
     /// <summary>Moves every number on by <paramref name="seconds"/> of game time.</summary>
     public void Advance(float seconds)
     {
+        // Unseen, a number only has to come and go on time: where it would stand and how it would fade is for the eye.
+        bool place = !Engine.Current.SkipsPresentation;
         for (int i = 0; i < texts.Length; i++)
         {
             if (age[i] < 0) continue;
@@ -105,7 +107,7 @@ public class DamageNumbers : Singleton<DamageNumbers>
                 texts[i].Enabled = false;
                 continue;
             }
-            Place(i);
+            if (place) Place(i);
         }
     }
 

@@ -17,11 +17,19 @@ public class HitFlash : Behaviour
     private readonly List<Color> own = new();
     private Component? model;
     private float left;
+    private bool glowing;
 
     public bool IsFlashing => left > 0;
 
     public void Flash()
     {
+        // Unseen (nothing draws the fight) only the timing is kept: no part would show the glow.
+        if (Engine.Current.SkipsPresentation)
+        {
+            Unpaint();
+            left = DURATION;
+            return;
+        }
         Collect();
         left = DURATION;
         Paint(1f);
@@ -31,7 +39,13 @@ public class HitFlash : Behaviour
     {
         if (left <= 0) return;
         left -= Time.DeltaTime;
-        Paint(left > 0 ? left / DURATION : 0f);
+        if (Engine.Current.SkipsPresentation) Unpaint();
+        else Paint(left > 0 ? left / DURATION : 0f);
+    }
+
+    private void Unpaint()
+    {
+        if (glowing) Paint(0f);
     }
 
     protected override void OnDisable()
@@ -60,6 +74,7 @@ public class HitFlash : Behaviour
 
     private void Paint(float strength)
     {
+        glowing = strength > 0;
         for (int i = 0; i < parts.Count; i++)
         {
             var r = parts[i];

@@ -251,6 +251,44 @@ public sealed class ProjectileTests : IDisposable
         Assert.False(pool.IsSpawned(again.GameObject));
     }
 
+    [Theory]
+    [MemberData(nameof(ShotKinds))]
+    public void A_reused_shot_plays_its_tween_again_and_flies_the_path_of_its_first_flight(string kind)
+    {
+        var template = TemplateOf(kind);
+        var target = f.Spawn(MonsterType.Melee, 0, 5, enemy: true);
+        target.Hp = 100_000;
+        var pool = PoolManager.Pools[Bullet.POOL];
+        var start = new Vector3(0.3f, 0.4f, 1f);
+        object? MoveOf(Bullet b) => b.GetType().GetField("move")!.GetValue(b);
+        List<Vector3> Flight(Bullet b)
+        {
+            // Both flights start at the same point of the fixed-step cycle (0.1 s is five steps and six frames),
+            // so that contacts are tested at the same moments of each.
+            while (Time.FrameCount % 6 != 0) f.Host.Step();
+            b.Launch(2, target, 1, targetIsEnemy: true);
+            var path = new List<Vector3> { b.Transform.Position };
+            while (pool.IsSpawned(b.GameObject) && path.Count < 600)
+            {
+                f.Host.Step();
+                path.Add(b.Transform.Position);
+            }
+            return path;
+        }
+
+        var shot = Bullet.Take(template, start);
+        var first = Flight(shot);
+        var firstMove = MoveOf(shot);
+        var again = Bullet.Take(template, start);
+        var second = Flight(again);
+
+        Assert.True(first.Count is > 2 and < 600, $"the flight ends ({first.Count} frames)");
+        Assert.Equal(first, second);
+        Assert.Same(shot, again);
+        Assert.NotNull(firstMove);
+        Assert.Same(firstMove, MoveOf(again));
+    }
+
     [Fact]
     public void Ranged_units_take_their_shots_from_the_pool_and_reuse_them()
     {

@@ -159,7 +159,8 @@ public sealed class GameSoundsTests
         foreach (var c in Effects)
         {
             var s = c.Samples;
-            float floor = SoundSynth.Peak(s) * MathF.Pow(10f, EffectSounds.TrimBelowDb / 20f);
+            // The clips keep 16-bit samples: a sample just over the floor may be rounded to half a step under it.
+            float floor = SoundSynth.Peak(s) * MathF.Pow(10f, EffectSounds.TrimBelowDb / 20f) - 0.5f / 32767f;
             int last = s.Length - 1;
             while (last > 0 && MathF.Abs(s[last]) <= floor) last--;
             Assert.True(s.Length - last <= SoundSynth.Samples(EffectSounds.TailSeconds) + 1, $"{c.Name}: {(s.Length - last) / (float)SoundSynth.SampleRate:0.000} s of silence at the end");

@@ -241,4 +241,56 @@ public sealed class AudioSystemTests
         Assert.Equal(2f / 22050f, clip.Length);
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("Bad", samples, 0));
     }
+
+    [Fact]
+    public void A_16_bit_clip_reads_as_the_floats_it_was_rounded_from()
+    {
+        var floats = new[] { 0f, 0.5f, -1f, 1.5f, float.NaN, 1e-6f };
+        var pcm = floats.Select(AudioClip.ToPcm16).ToArray();
+        var clip = AudioClip.FromPcm16("Pcm", pcm, 22050);
+        var fromFloats = new AudioClip("Floats", floats, 22050);
+
+        Assert.True(clip.Is16Bit);
+        Assert.Equal(new short[] { 0, 16384, -32767, 32767, 0, 0 }, pcm);
+        Assert.Equal(pcm.Select(p => p / 32767f), clip.Samples.ToArray());
+        // Either kind hands out the same 16-bit samples, from any offset, as many as there are.
+        var a = new short[4];
+        var b = new short[4];
+        Assert.Equal((2, 2), (clip.ReadPcm16(4, a), fromFloats.ReadPcm16(4, b)));
+        Assert.Equal(a, b);
+        Assert.Equal(0, clip.ReadPcm16(9, a));
+    }
+
+    [Fact]
+    public async Task A_clip_made_later_is_usable_at_once_and_waits_only_when_its_samples_are_read()
+    {
+        var samples = new TaskCompletionSource<short[]>();
+        int started = 0;
+        var clip = AudioClip.Later("Later", samples.Task, 44100, sampleCount: 3, start: () => started++);
+
+        // Its length was promised, so asking for it neither waits nor starts the work.
+        Assert.Equal(3, clip.SampleCount);
+        Assert.Equal(0, started);
+        Assert.False(clip.IsReady);
+        Assert.Equal(1, started);
+
+        var reader = Task.Run(() => clip.Samples.ToArray());
+        await Task.WhenAny(reader, Task.Delay(50));
+        Assert.False(reader.IsCompleted);
+        samples.SetResult(new short[] { 32767, 0, -32767 });
+
+        Assert.Equal(new[] { 1f, 0f, -1f }, await reader);
+        Assert.True(clip.IsReady);
+        Assert.Equal(1, started);
+    }
+
+    [Fact]
+    public void A_clip_whose_samples_fail_hands_the_reason_to_its_reader()
+    {
+        var broken = AudioClip.Later("Broken", Task.FromException<short[]>(new InvalidDataException("no samples")));
+        var short_ = AudioClip.Later("Short", Task.FromResult(new short[2]), sampleCount: 3);
+
+        Assert.Throws<InvalidDataException>(() => broken.SampleCount);
+        Assert.Throws<InvalidOperationException>(() => short_.Samples.ToArray());
+    }
 }

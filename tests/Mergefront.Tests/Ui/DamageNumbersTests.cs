@@ -75,6 +75,29 @@ public sealed class DamageNumbersTests : IDisposable
     }
 
     [Fact]
+    public void Unseen_a_flash_keeps_its_timing_and_leaves_the_model_as_it_is()
+    {
+        var unit = Monster.All[0];
+        var part = unit.AC!.GetComponentsInChildren<MeshRenderer>()[0];
+        var own = part.Emission;
+        var flash = unit.GetComponent<HitFlash>() ?? unit.GameObject.AddComponent<HitFlash>();
+        flash.Flash();
+        Assert.NotEqual(own, part.Emission);
+
+        // Nothing draws from here on: a glow under way goes at once, a new one never shows, the timing stays.
+        host.Engine.SkipsPresentation = true;
+        host.Step();
+        Assert.Equal(own, part.Emission);
+        Assert.True(flash.IsFlashing);
+        flash.Flash();
+        Assert.Equal(own, part.Emission);
+        Assert.True(flash.IsFlashing);
+        host.RunFor(HitFlash.DURATION + 0.05f);
+        Assert.False(flash.IsFlashing);
+        Assert.Equal(own, part.Emission);
+    }
+
+    [Fact]
     public void Steady_hits_allocate_nothing()
     {
         var numbers = DamageNumbers.I!;

@@ -3,18 +3,58 @@ using Mergefront.Platform;
 namespace Mergefront.Content.Sounds;
 
 /// <summary>
-/// Every sound clip of the game, synthesised in code. <see cref="Shared"/> makes them once, on first use, and
-/// keeps them for the whole run, so the music clip stays the same object across scene reloads.
+/// Every sound clip of the game, synthesised in code and kept as 16-bit samples. <see cref="Shared"/> is made
+/// once a process and kept for the whole run, so the music clip stays the same object across scene reloads. Its
+/// clips exist at once; their samples are made (or read from the sound cache, see <see cref="Start"/>) on worker
+/// threads, and whatever reads a clip's samples before they are there waits for that clip.
 /// </summary>
 public sealed class GameSounds
 {
-    private static readonly Lazy<GameSounds> shared = new(Create);
+    [KeptByDesign("made once a process: the clips depend only on the code that makes them")]
+    private static GameSounds? shared;
+
+    private static readonly object gate = new();
+
+    private Lazy<Task>? work;
 
     private GameSounds()
     {
     }
 
-    public static GameSounds Shared => shared.Value;
+    /// <summary>Completes once every clip has its samples and the cache has been read or written (at once for a made set).</summary>
+    internal Task Finished => work?.Value ?? Task.CompletedTask;
+
+    /// <summary>
+    /// The shared set. Unless <see cref="Start"/> came first, it is made without a cache and only when a clip's
+    /// samples are first wanted: a headless run that plays nothing never makes them.
+    /// </summary>
+    public static GameSounds Shared
+    {
+        get
+        {
+            if (Volatile.Read(ref shared) is { } set) return set;
+            lock (gate)
+            {
+                if (shared is null) Volatile.Write(ref shared, Load(null, eager: false));
+                return shared;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts making the shared set, on worker threads, and returns it at once: read from
+    /// <paramref name="cacheFile"/> when that holds this build's sounds, otherwise synthesised and then written there
+    /// (a file that cannot be read or written is logged and left; the sounds are the same either way). Once the set
+    /// exists, later calls return it as it is.
+    /// </summary>
+    public static GameSounds Start(string? cacheFile)
+    {
+        lock (gate)
+        {
+            if (shared is null) Volatile.Write(ref shared, Load(cacheFile, eager: true));
+            return shared;
+        }
+    }
 
     public AudioClip Click { get; private init; } = null!;
 
@@ -82,43 +122,120 @@ public sealed class GameSounds
         }
     }
 
-    /// <summary>Makes a fresh set. The recipes are independent, so they are made side by side.</summary>
+    /// <summary>
+    /// The recipes, in the order they are made: the music is by far the longest, so it starts first and the short
+    /// ones fill the other cores meanwhile.
+    /// </summary>
+    private static readonly (string Name, Func<float[]> Make)[] Recipes =
+    {
+        ("BackgroundMusic", MusicComposer.Compose),
+        ("Click", EffectSounds.Click),
+        ("Win", EffectSounds.Win),
+        ("Lose", EffectSounds.Lose),
+        ("Reward", EffectSounds.Reward),
+        ("LevelUp", EffectSounds.LevelUp),
+        ("Hit1", () => EffectSounds.Hit(0)),
+        ("Hit2", () => EffectSounds.Hit(1)),
+        ("Hit3", () => EffectSounds.Hit(2)),
+        ("Death1", () => EffectSounds.Death(0)),
+        ("Death2", () => EffectSounds.Death(1)),
+        ("MeleeAttack", EffectSounds.MeleeAttack),
+        ("MeleeSkill", EffectSounds.MeleeSkill),
+        ("BowShot", EffectSounds.BowShot),
+        ("GunShot", EffectSounds.GunShot),
+        ("MagicCast", EffectSounds.MagicCast),
+        ("FireWhoosh", EffectSounds.FireWhoosh),
+        ("ImpactSmall", EffectSounds.ImpactSmall),
+        ("ImpactArrow", EffectSounds.ImpactArrow),
+        ("ImpactLightning", EffectSounds.ImpactLightning),
+        ("ImpactFire", EffectSounds.ImpactFire),
+        ("Buy", EffectSounds.Buy),
+    };
+
+    /// <summary>The clip names in the order they are made and stored.</summary>
+    public static IReadOnlyList<string> RecipeNames { get; } = Recipes.Select(r => r.Name).ToArray();
+
+    /// <summary>The key the sound cache files this build's set under.</summary>
+    public static byte[] CacheKey() => SoundCache.KeyFor(RecipeNames, SoundSynth.SampleRate);
+
+    /// <summary>One recipe made and levelled, as the 16-bit samples the clip keeps.</summary>
+    private static short[] Make(int recipe)
+    {
+        var (name, make) = Recipes[recipe];
+        var samples = make();
+        SoundLevels.Apply(samples, SoundRole.Of(name));
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = AudioClip.ToPcm16(samples[i]);
+        return pcm;
+    }
+
+    /// <summary>Makes a fresh set here and now, every recipe side by side.</summary>
     public static GameSounds Create()
     {
-        // The music is by far the longest; it starts first so the short ones fill the other cores meanwhile.
-        var recipes = new (string Name, Func<float[]> Make)[]
+        var pcm = new short[Recipes.Length][];
+        Parallel.For(0, Recipes.Length, i => pcm[i] = Make(i));
+        return Assemble(i => AudioClip.FromPcm16(Recipes[i].Name, pcm[i], SoundSynth.SampleRate));
+    }
+
+    /// <summary>
+    /// A set whose clips exist at once and get their samples from a worker (the cache, or the recipes): started now
+    /// when <paramref name="eager"/>, otherwise when a clip's samples are first wanted.
+    /// </summary>
+    internal static GameSounds Load(string? cacheFile, bool eager)
+    {
+        var made = new TaskCompletionSource<short[]>[Recipes.Length];
+        for (int i = 0; i < made.Length; i++) made[i] = new TaskCompletionSource<short[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var work = new Lazy<Task>(() => Task.Run(() => Fill(made, cacheFile)), LazyThreadSafetyMode.ExecutionAndPublication);
+        void Begin() => _ = work.Value;
+        var set = Assemble(i => AudioClip.Later(Recipes[i].Name, made[i].Task, SoundSynth.SampleRate,
+            Recipes[i].Name == "BackgroundMusic" ? MusicComposer.LoopSamples : -1, Begin));
+        set.work = work;
+        if (eager) Begin();
+        return set;
+    }
+
+    private static void Fill(TaskCompletionSource<short[]>[] made, string? cacheFile)
+    {
+        try
         {
-            ("BackgroundMusic", MusicComposer.Compose),
-            ("Click", EffectSounds.Click),
-            ("Win", EffectSounds.Win),
-            ("Lose", EffectSounds.Lose),
-            ("Reward", EffectSounds.Reward),
-            ("LevelUp", EffectSounds.LevelUp),
-            ("Hit1", () => EffectSounds.Hit(0)),
-            ("Hit2", () => EffectSounds.Hit(1)),
-            ("Hit3", () => EffectSounds.Hit(2)),
-            ("Death1", () => EffectSounds.Death(0)),
-            ("Death2", () => EffectSounds.Death(1)),
-            ("MeleeAttack", EffectSounds.MeleeAttack),
-            ("MeleeSkill", EffectSounds.MeleeSkill),
-            ("BowShot", EffectSounds.BowShot),
-            ("GunShot", EffectSounds.GunShot),
-            ("MagicCast", EffectSounds.MagicCast),
-            ("FireWhoosh", EffectSounds.FireWhoosh),
-            ("ImpactSmall", EffectSounds.ImpactSmall),
-            ("ImpactArrow", EffectSounds.ImpactArrow),
-            ("ImpactLightning", EffectSounds.ImpactLightning),
-            ("ImpactFire", EffectSounds.ImpactFire),
-            ("Buy", EffectSounds.Buy),
-        };
-        var clips = new AudioClip[recipes.Length];
-        Parallel.For(0, recipes.Length, i =>
+            var key = CacheKey();
+            if (cacheFile is not null)
+            {
+                var cached = SoundCache.TryRead(cacheFile, key, RecipeNames, SoundSynth.SampleRate, out string? why);
+                if (cached is not null)
+                {
+                    for (int i = 0; i < made.Length; i++) made[i].SetResult(cached[i]);
+                    return;
+                }
+                if (why is not null) EngineLog.Info($"The sound cache '{cacheFile}' is not used ({why}); the sounds are made anew");
+            }
+            var pcm = new short[Recipes.Length][];
+            Parallel.For(0, Recipes.Length, i =>
+            {
+                pcm[i] = Make(i);
+                made[i].SetResult(pcm[i]);
+            });
+            if (cacheFile is null) return;
+            try
+            {
+                SoundCache.Write(cacheFile, key, RecipeNames, pcm, SoundSynth.SampleRate);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                EngineLog.Warning($"Could not keep the sounds in '{cacheFile}': {e.Message}");
+            }
+        }
+        catch (Exception e)
         {
-            var samples = recipes[i].Make();
-            SoundLevels.Apply(samples, SoundRole.Of(recipes[i].Name));
-            clips[i] = new AudioClip(recipes[i].Name, samples, SoundSynth.SampleRate);
-        });
-        var byName = clips.ToDictionary(c => c.Name);
+            // Whoever waits for a clip gets the reason instead of waiting for ever.
+            foreach (var m in made) m.TrySetException(e);
+        }
+    }
+
+    private static GameSounds Assemble(Func<int, AudioClip> clip)
+    {
+        var byName = new Dictionary<string, AudioClip>();
+        for (int i = 0; i < Recipes.Length; i++) byName[Recipes[i].Name] = clip(i);
         return new GameSounds
         {
             BackgroundMusic = byName["BackgroundMusic"],

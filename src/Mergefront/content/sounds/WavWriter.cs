@@ -16,8 +16,8 @@ public static class WavWriter
 
     public static void Write(Stream stream, AudioClip clip)
     {
-        var samples = clip.Samples;
-        int dataBytes = samples.Length * 2;
+        int count = clip.SampleCount;
+        int dataBytes = count * 2;
         var bytes = new byte[HeaderSize + dataBytes];
         var s = bytes.AsSpan();
         "RIFF"u8.CopyTo(s);
@@ -33,18 +33,15 @@ public static class WavWriter
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16); // bits per sample
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
+        Span<short> block = stackalloc short[1024];
+        for (int at = 0; at < count; at += block.Length)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderSize + i * 2)..], ToPcm16(samples[i]));
+            int n = clip.ReadPcm16(at, block);
+            for (int i = 0; i < n; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(HeaderSize + (at + i) * 2)..], block[i]);
         }
         stream.Write(bytes);
     }
 
     /// <summary>A sample in -1..1 as a signed 16-bit value; louder samples are clipped, not wrapped.</summary>
-    public static short ToPcm16(float sample)
-    {
-        if (float.IsNaN(sample)) return 0;
-        float v = Math.Clamp(sample, -1f, 1f) * 32767f;
-        return (short)MathF.Round(v);
-    }
+    public static short ToPcm16(float sample) => AudioClip.ToPcm16(sample);
 }

@@ -76,9 +76,11 @@ public static class OfflineMix
             sounding.Add((r.Clip, plan.Slot, at, at + r.Clip.SampleCount, Math.Clamp(r.Volume, 0f, 1f) * effectsGain));
             most = Math.Max(most, planner.Active.Count);
         }
+        // A 16-bit clip decodes its samples on every read: once per clip here.
+        var decoded = new Dictionary<AudioClip, float[]>(ReferenceEqualityComparer.Instance);
         foreach (var v in sounding)
         {
-            var src = v.Clip.Samples;
+            if (!decoded.TryGetValue(v.Clip, out var src)) decoded[v.Clip] = src = v.Clip.Samples.ToArray();
             int end = Math.Min(v.Stop, mix.Length);
             for (int i = v.Start; i < end; i++) mix[i] += src[i - v.Start] * v.Gain;
         }

@@ -139,35 +139,29 @@ public sealed partial class Engine
         else DeactivateTree(go.Transform);
     }
 
-    // Walks copy each object's lists first (callbacks may add components or children); the copies are reused,
-    // since pooled effects switch whole trees on and off every frame.
-    private readonly Stack<List<Component>> componentCopies = new();
-    private readonly Stack<List<Transform>> childCopies = new();
+    // Walks copy each object's lists first (callbacks may add components or children) onto one stack that
+    // every walk shares: pooled effects switch whole trees on and off every frame, so the copies must cost
+    // neither garbage nor a list per object. A nested walk pushes above its caller's part and pops back to it.
+    private Component[] walk = new Component[64];
+    private int walkTop;
 
-    private List<Component> CopyOf(List<Component> list)
+    /// <summary>Pushes a copy of <paramref name="list"/>; returns where it starts (it ends at <see cref="walkTop"/>).</summary>
+    private int Push<T>(List<T> list) where T : Component
     {
-        var copy = componentCopies.Count > 0 ? componentCopies.Pop() : new List<Component>();
-        copy.AddRange(list);
-        return copy;
+        int start = walkTop;
+        int n = list.Count;
+        if (start + n > walk.Length) Array.Resize(ref walk, Math.Max(walk.Length * 2, start + n));
+        var items = walk;
+        for (int i = 0; i < n; i++) items[start + i] = list[i];
+        walkTop = start + n;
+        return start;
     }
 
-    private List<Transform> CopyOf(List<Transform> list)
+    private void PopTo(int start)
     {
-        var copy = childCopies.Count > 0 ? childCopies.Pop() : new List<Transform>();
-        copy.AddRange(list);
-        return copy;
-    }
-
-    private void Release(List<Component> copy)
-    {
-        copy.Clear();
-        componentCopies.Push(copy);
-    }
-
-    private void Release(List<Transform> copy)
-    {
-        copy.Clear();
-        childCopies.Push(copy);
+        // Cleared so that the stack keeps no object alive.
+        for (int i = start; i < walkTop; i++) walk[i] = null!;
+        walkTop = start;
     }
 
     internal void ActivateTree(Transform t)
@@ -175,53 +169,58 @@ public sealed partial class Engine
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed) return;
         // Copy: Awake may add components or children.
-        var comps = CopyOf(go.components);
+        int start = Push(go.components);
+        int end = walkTop;
         try
         {
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = start; i < end; i++)
             {
                 if (!go.ActiveInHierarchy) return;
-                Activate(comps[i]);
+                Activate(walk[i]);
             }
         }
         finally
         {
-            Release(comps);
+            PopTo(start);
         }
-        var kids = CopyOf(t.children);
+        start = Push(t.children);
+        end = walkTop;
         try
         {
-            for (int i = 0; i < kids.Count; i++) ActivateTree(kids[i]);
+            for (int i = start; i < end; i++) ActivateTree((Transform)walk[i]);
         }
         finally
         {
-            Release(kids);
+            PopTo(start);
         }
     }
 
     private void DeactivateTree(Transform t)
     {
         var go = t.gameObject;
-        var comps = CopyOf(go.components);
+        int start = Push(go.components);
+        int end = walkTop;
         try
         {
-            for (int i = 0; i < comps.Count; i++) DisableComponent(comps[i]);
+            for (int i = start; i < end; i++) DisableComponent(walk[i]);
         }
         finally
         {
-            Release(comps);
+            PopTo(start);
         }
-        var kids = CopyOf(t.children);
+        start = Push(t.children);
+        end = walkTop;
         try
         {
-            for (int i = 0; i < kids.Count; i++)
+            for (int i = start; i < end; i++)
             {
-                if (kids[i].gameObject.activeSelf) DeactivateTree(kids[i]);
+                var kid = (Transform)walk[i];
+                if (kid.gameObject.activeSelf) DeactivateTree(kid);
             }
         }
         finally
         {
-            Release(kids);
+            PopTo(start);
         }
     }
 

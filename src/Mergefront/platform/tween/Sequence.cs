@@ -30,12 +30,50 @@ public sealed class Sequence : Tween
     }
 
     private readonly List<Entry> entries = new();
+    private readonly Stack<Entry> spareEntries = new();
     // The timeline's length in double: entry times are doubles, and the float Duration must not cut off the last callback.
     private double length;
     private long lastPass = -1;
     private double lastPos = BeforeStart;
 
     internal Sequence() : base(0f) => ease = Ease.Linear;
+
+    /// <summary>An empty sequence: an ended one handed back before, played afresh, or a new one.</summary>
+    internal static Sequence Make()
+    {
+        var spare = Tweens.System.TakeSpare<Sequence>();
+        if (spare is null) return new Sequence();
+        spare.ResetForReuse(0f);
+        spare.ease = Ease.Linear;
+        spare.length = 0;
+        spare.lastPass = -1;
+        spare.lastPos = BeforeStart;
+        return spare;
+    }
+
+    internal override void Retire(TweenSystem spares)
+    {
+        // Its tweens ended with it and go back too; the timeline is emptied for the next use. Should one still
+        // run, the sequence is simply left to the garbage collector.
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Tween is { IsActive: true }) return;
+        }
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Tween is { } t)
+            {
+                t.parent = null;
+                t.Retire(spares);
+            }
+            e.Tween = null;
+            e.Callback = null;
+            spareEntries.Push(e);
+        }
+        entries.Clear();
+        base.Retire(spares);
+    }
 
     /// <summary>Adds a tween after everything added so far.</summary>
     public Sequence Append(Tween tween) => Add(Placement.Append, 0, tween, null, 0);
@@ -61,14 +99,15 @@ public sealed class Sequence : Tween
     {
         if (started) throw new InvalidOperationException("A sequence cannot change once it has started.");
         if (tween is not null) Adopt(tween);
-        entries.Add(new Entry
-        {
-            Tween = tween,
-            Callback = callback,
-            Placement = placement,
-            At = float.IsFinite(at) ? Math.Max(0f, at) : 0f,
-            Length = length,
-        });
+        var entry = spareEntries.Count > 0 ? spareEntries.Pop() : new Entry();
+        entry.Tween = tween;
+        entry.Callback = callback;
+        entry.Placement = placement;
+        entry.At = float.IsFinite(at) ? Math.Max(0f, at) : 0f;
+        entry.Length = length;
+        entry.Start = 0;
+        entry.End = 0;
+        entries.Add(entry);
         Layout();
         return this;
     }

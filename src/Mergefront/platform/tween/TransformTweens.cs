@@ -44,13 +44,15 @@ public static class TransformTweens
     private static ValueTween<Vector3> Vector(Transform t, TransformVectorTween.Channel channel, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return Tweens.Register(new TransformVectorTween(t, channel, to, duration)).SetTarget(t);
+        var tween = Tweens.System.TakeSpare<TransformVectorTween>()?.Reuse(t, channel, to, duration) ?? new TransformVectorTween(t, channel, to, duration);
+        return Tweens.Register(tween).SetTarget(t);
     }
 
     private static ValueTween<float> Axis(Transform t, bool local, int axis, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return Tweens.Register(new TransformAxisTween(t, local, axis, to, duration)).SetTarget(t);
+        var tween = Tweens.System.TakeSpare<TransformAxisTween>()?.Reuse(t, local, axis, to, duration) ?? new TransformAxisTween(t, local, axis, to, duration);
+        return Tweens.Register(tween).SetTarget(t);
     }
 }
 
@@ -66,13 +68,21 @@ internal sealed class TransformVectorTween : ValueTween<Vector3>
         LocalRotation,
     }
 
-    private readonly Transform transform;
-    private readonly Channel channel;
+    private Transform transform;
+    private Channel channel;
 
     public TransformVectorTween(Transform transform, Channel channel, Vector3 end, float duration) : base(end, duration)
     {
         this.transform = transform;
         this.channel = channel;
+    }
+
+    public TransformVectorTween Reuse(Transform transform, Channel channel, Vector3 end, float duration)
+    {
+        ResetForReuse(end, duration);
+        this.transform = transform;
+        this.channel = channel;
+        return this;
     }
 
     internal override Vector3 Read() => channel switch
@@ -117,15 +127,24 @@ internal sealed class TransformVectorTween : ValueTween<Vector3>
 /// <summary>One coordinate of a transform's world or local position.</summary>
 internal sealed class TransformAxisTween : ValueTween<float>
 {
-    private readonly Transform transform;
-    private readonly bool local;
-    private readonly int axis;
+    private Transform transform;
+    private bool local;
+    private int axis;
 
     public TransformAxisTween(Transform transform, bool local, int axis, float end, float duration) : base(end, duration)
     {
         this.transform = transform;
         this.local = local;
         this.axis = axis;
+    }
+
+    public TransformAxisTween Reuse(Transform transform, bool local, int axis, float end, float duration)
+    {
+        ResetForReuse(end, duration);
+        this.transform = transform;
+        this.local = local;
+        this.axis = axis;
+        return this;
     }
 
     internal override float Read()

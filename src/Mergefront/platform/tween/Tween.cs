@@ -26,7 +26,7 @@ public abstract class Tween
     internal Ease ease = Tweens.DefaultEase;
     internal float delay;
     internal float duration;
-    internal readonly float lengthArgument;
+    internal float lengthArgument;
     internal bool speedBased;
     internal int loops = 1;
     internal LoopType loopType;
@@ -42,11 +42,49 @@ public abstract class Tween
     private bool endReached;
     private TweenWait? wait;
 
-    private protected Tween(float duration)
+    // In the system's list (until the pass after it ends), and how many times it has been played afresh.
+    internal bool listed;
+    internal int generation;
+
+    private protected Tween(float duration) => SetLength(duration);
+
+    private void SetLength(float duration)
     {
         lengthArgument = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
         this.duration = lengthArgument;
     }
+
+    /// <summary>
+    /// Makes an ended tween as it was when new, with <paramref name="newDuration"/>: no settings, callbacks,
+    /// target or progress of its last use remain, and waits handed out for that use are over. The subclass
+    /// then sets its own values, as its constructor would.
+    /// </summary>
+    private protected void ResetForReuse(float newDuration)
+    {
+        parent = null;
+        target = null;
+        ease = Tweens.DefaultEase;
+        delay = 0f;
+        SetLength(newDuration);
+        speedBased = false;
+        loops = 1;
+        loopType = LoopType.Restart;
+        realtime = false;
+        paused = false;
+        started = false;
+        completed = false;
+        killed = false;
+        playhead = 0;
+        onUpdate = null;
+        onComplete = null;
+        onKill = null;
+        endReached = false;
+        wait = null;
+        generation++;
+    }
+
+    /// <summary>Hands the parts of an ended tween that can be played again to <paramref name="spares"/> (a sequence adds its tweens).</summary>
+    internal virtual void Retire(TweenSystem spares) => spares.KeepSpare(this);
 
     /// <summary>Neither killed nor completed (a tween inside a running sequence stays active until the sequence ends).</summary>
     public bool IsActive => !killed && !completed;
@@ -261,9 +299,35 @@ public abstract class Tween
     private sealed class TweenWait : CustomWait
     {
         private readonly Tween tween;
+        private readonly int generation;
 
-        public TweenWait(Tween tween) => this.tween = tween;
+        public TweenWait(Tween tween)
+        {
+            this.tween = tween;
+            generation = tween.generation;
+        }
 
-        public override bool KeepWaiting => tween.IsActive;
+        // A tween played afresh is another tween as far as this wait is concerned: the one waited for is over.
+        public override bool KeepWaiting => tween.IsActive && tween.generation == generation;
+    }
+}
+
+/// <summary>Holds the place of a tween that left the list to be played again at its end.</summary>
+internal sealed class RetiredTween : Tween
+{
+    public static readonly RetiredTween Instance = new();
+
+    private RetiredTween() : base(0f) => killed = true;
+
+    internal override void Begin()
+    {
+    }
+
+    internal override void Render(long pass, double passTime, bool reversed)
+    {
+    }
+
+    internal override void Rewind()
+    {
     }
 }

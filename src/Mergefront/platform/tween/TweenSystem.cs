@@ -25,7 +25,45 @@ public sealed class TweenSystem : EngineSystem
         }
     }
 
-    internal void Add(Tween tween) => tweens.Add(tween);
+    // Ended tweens that their owners handed back, by type, to be played again instead of made anew.
+    private readonly Dictionary<Type, Stack<Tween>> spares = new();
+
+    internal void Add(Tween tween)
+    {
+        // A tween played again before the pass that drops it: it plays from the end of the list, as a new one would.
+        if (tween.listed)
+        {
+            int at = tweens.IndexOf(tween);
+            if (at >= 0) tweens[at] = RetiredTween.Instance;
+        }
+        tween.listed = true;
+        tweens.Add(tween);
+    }
+
+    /// <summary>An ended tween of type <typeparamref name="T"/> handed back earlier, or null.</summary>
+    internal T? TakeSpare<T>() where T : Tween =>
+        spares.TryGetValue(typeof(T), out var stack) && stack.Count > 0 ? (T)stack.Pop() : null;
+
+    internal void KeepSpare(Tween tween)
+    {
+        if (!spares.TryGetValue(tween.GetType(), out var stack))
+        {
+            stack = new Stack<Tween>();
+            spares[tween.GetType()] = stack;
+        }
+        stack.Push(tween);
+    }
+
+    /// <summary>
+    /// Takes back a tween whose owner is done with it, to be played again by a later tween of its kind. Only an
+    /// ended tween outside any sequence is taken (a sequence brings its own tweens along); the owner must drop
+    /// every reference it kept.
+    /// </summary>
+    internal void Recycle(Tween? tween)
+    {
+        if (tween is null || tween.IsActive || tween.parent is not null || tween is RetiredTween) return;
+        tween.Retire(this);
+    }
 
     protected internal override void Update()
     {
@@ -64,6 +102,7 @@ public sealed class TweenSystem : EngineSystem
         {
             var t = tweens[r];
             if (t.parent is null && t.IsActive) tweens[w++] = t;
+            else if (t != RetiredTween.Instance) t.listed = false;
         }
         if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
     }

@@ -22,34 +22,41 @@ public static class Tweens
     }
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Register(new DelegateTween<float, FloatMath>(getter, setter, end, duration));
+        Register(DelegateTween<float, FloatMath>.Make(getter, setter, end, duration));
 
     public static ValueTween<double> To(Func<double> getter, Action<double> setter, double end, float duration) =>
-        Register(new DelegateTween<double, DoubleMath>(getter, setter, end, duration));
+        Register(DelegateTween<double, DoubleMath>.Make(getter, setter, end, duration));
 
     /// <summary>A 64-bit counter; every step writes the nearest whole value.</summary>
     public static ValueTween<long> To(Func<long> getter, Action<long> setter, long end, float duration) =>
-        Register(new DelegateTween<long, LongMath>(getter, setter, end, duration));
+        Register(DelegateTween<long, LongMath>.Make(getter, setter, end, duration));
 
     /// <summary>A 32-bit counter; every step writes the nearest whole value.</summary>
     public static ValueTween<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
-        Register(new DelegateTween<int, IntMath>(getter, setter, end, duration));
+        Register(DelegateTween<int, IntMath>.Make(getter, setter, end, duration));
 
     public static ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        Register(new DelegateTween<Vector2, Vector2Math>(getter, setter, end, duration));
+        Register(DelegateTween<Vector2, Vector2Math>.Make(getter, setter, end, duration));
 
     public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        Register(new DelegateTween<Vector3, Vector3Math>(getter, setter, end, duration));
+        Register(DelegateTween<Vector3, Vector3Math>.Make(getter, setter, end, duration));
 
     public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        Register(new DelegateTween<Color, ColorMath>(getter, setter, end, duration));
+        Register(DelegateTween<Color, ColorMath>.Make(getter, setter, end, duration));
 
     /// <summary>A rotation, turned the short way (spherical interpolation); speed-based: degrees per second.</summary>
     public static ValueTween<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
-        Register(new DelegateTween<Quaternion, QuaternionMath>(getter, setter, end, duration));
+        Register(DelegateTween<Quaternion, QuaternionMath>.Make(getter, setter, end, duration));
 
     /// <summary>An empty sequence, playing; fill it in the same frame.</summary>
-    public static Sequence Sequence() => Register(new Sequence());
+    public static Sequence Sequence() => Register(Platform.Sequence.Make());
+
+    /// <summary>
+    /// Hands back a tween its owner is done with, so that a later tween of the same kind is this one played
+    /// afresh instead of a new object (a shot fired many times a fight). Only an ended tween that belongs to
+    /// no sequence is taken; a sequence brings its tweens along. Keep no reference to it afterwards.
+    /// </summary>
+    public static void Recycle(Tween? tween) => System.Recycle(tween);
 
     /// <summary>Kills every running tween of the current engine (with <paramref name="complete"/>: each first jumps to its end). Returns how many.</summary>
     public static int KillAll(bool complete = false) => System.KillAll(complete);

@@ -20,6 +20,16 @@ public abstract class ValueTween<T> : Tween where T : struct
 
     private protected ValueTween(T end, float duration) : base(duration) => this.end = end;
 
+    /// <summary>As new, towards <paramref name="newEnd"/> (see <see cref="Tween.ResetForReuse"/>).</summary>
+    private protected void ResetForReuse(T newEnd, float newDuration)
+    {
+        ResetForReuse(newDuration);
+        start = default;
+        end = newEnd;
+        fromValue = default;
+        from = FromMode.None;
+    }
+
     /// <summary>The value at progress 0 (known once the tween has started).</summary>
     public T StartValue => start;
 
@@ -95,13 +105,26 @@ internal sealed class DelegateTween<T, TMath> : ValueTween<T>
     where T : struct
     where TMath : struct, ITweenMath<T>
 {
-    private readonly Func<T> getter;
-    private readonly Action<T> setter;
+    private Func<T> getter;
+    private Action<T> setter;
 
     public DelegateTween(Func<T> getter, Action<T> setter, T end, float duration) : base(end, duration)
     {
         this.getter = getter ?? throw new ArgumentNullException(nameof(getter));
         this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
+    }
+
+    /// <summary>A new tween of this kind: an ended one handed back before, played afresh, or a new one.</summary>
+    public static DelegateTween<T, TMath> Make(Func<T> getter, Action<T> setter, T end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var spare = Tweens.System.TakeSpare<DelegateTween<T, TMath>>();
+        if (spare is null) return new DelegateTween<T, TMath>(getter, setter, end, duration);
+        spare.ResetForReuse(end, duration);
+        spare.getter = getter;
+        spare.setter = setter;
+        return spare;
     }
 
     internal override T Read() => getter();

@@ -11,11 +11,22 @@ namespace Mergefront.Platform;
 /// wholly inside is covered without asking per pixel. That holds for any distance that changes no faster
 /// than the fill's steepness, <see cref="DefaultSteepness"/> pixels per pixel unless it says otherwise (true
 /// distances, and their unions and intersections, change by at most one). The working buffers are shared by the canvases painted on one thread, one after another,
-/// and go back when the canvas becomes a texture.
+/// and go back when the picture is done.
+/// <para>
+/// Fills are kept, not painted at once: <see cref="ToTexture"/> hands the whole picture to a worker thread
+/// (or takes it from the <see cref="SpriteArtCache"/>, when one is set, by the hash of its fills), so the
+/// interface's art is painted side by side while the scene goes on building, and the first read of the
+/// pixels waits for it. The shapes' distance and colour functions must therefore depend only on what they
+/// capture and on constants, as they always have (a shared sprite is painted once per recipe).
+/// </para>
 /// </remarks>
 public sealed class SpriteCanvas
 {
     private const int Tile = 4;
+
+    internal readonly record struct FillStep(Func<Vector2, float> Sdf, Func<Vector2, Color>? Paint, Color Color, float Softness, float Steepness);
+
+    private List<FillStep>? fills = new();
 
     /// <summary>How fast a distance may change across the canvas unless a fill says otherwise; twice a true distance's, for stretched shapes.</summary>
     public const float DefaultSteepness = 2f;
@@ -23,19 +34,10 @@ public sealed class SpriteCanvas
     [ThreadStatic, KeptByDesign("scratch, handed from one canvas to the next; holds no picture")]
     private static WeakReference<float[]>? spare;
 
-    private float[]? work;
-    private readonly int pixels;
-
     public SpriteCanvas(int width, int height)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        pixels = Width * Height;
-        work = Rent(pixels * 8);
-        // One buffer: premultiplied colour (4 a pixel), the edge colour of transparent pixels (3), and the
-        // distance to the nearest shape that gave it (1).
-        Array.Clear(work, 0, pixels * 7);
-        Array.Fill(work, float.MaxValue, pixels * 7, pixels);
     }
 
     /// <summary>Sees every fill and every finished texture; for checks of the painter against a plain one.</summary>
@@ -46,7 +48,7 @@ public sealed class SpriteCanvas
 
     public int Height { get; }
 
-    private float[] Work => work ?? throw new InvalidOperationException("This canvas has already been turned into a texture.");
+    private List<FillStep> Fills => fills ?? throw new InvalidOperationException("This canvas has already been turned into a texture.");
 
     /// <summary>
     /// Paints a shape. <paramref name="sdf"/> takes a pixel centre (x right, y down, in pixels) and gives the
@@ -56,41 +58,41 @@ public sealed class SpriteCanvas
     public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> paint, float softness = 0f, float steepness = DefaultSteepness)
     {
         Observer?.Filled(this, sdf, paint, default, softness, steepness);
-        Paint(sdf, paint, default, softness, steepness);
+        Fills.Add(new FillStep(sdf, paint, default, softness, steepness));
     }
 
     /// <summary>Paints a shape in one colour (no call per pixel for the colour).</summary>
     public void Fill(Func<Vector2, float> sdf, Color color, float softness = 0f, float steepness = DefaultSteepness)
     {
         Observer?.Filled(this, sdf, null, color, softness, steepness);
-        Paint(sdf, null, color, softness, steepness);
+        Fills.Add(new FillStep(sdf, null, color, softness, steepness));
     }
 
-    private void Paint(Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness, float steepness)
+    private static void Paint(float[] w, int width, int height, Func<Vector2, float> sdf, Func<Vector2, Color>? paint, Color color, float softness, float steepness)
     {
-        var w = Work;
+        int pixels = width * height;
         bool soft = softness > 0f;
         // Coverage is nothing at or beyond `clear` and whole at or within `solid`.
         float clear = soft ? softness : 0.5f;
         float solid = soft ? -softness : -0.5f;
         int bleedAt = pixels * 4, nearestAt = pixels * 7;
-        for (int ty = 0; ty < Height; ty += Tile)
+        for (int ty = 0; ty < height; ty += Tile)
         {
-            int y1 = Math.Min(ty + Tile, Height);
-            for (int tx = 0; tx < Width; tx += Tile)
+            int y1 = Math.Min(ty + Tile, height);
+            for (int tx = 0; tx < width; tx += Tile)
             {
-                int x1 = Math.Min(tx + Tile, Width);
+                int x1 = Math.Min(tx + Tile, width);
                 float hx = (x1 - tx - 1) * 0.5f, hy = (y1 - ty - 1) * 0.5f;
                 float reach = steepness * MathF.Sqrt(hx * hx + hy * hy);
                 float dc = sdf(new Vector2((tx + x1) * 0.5f, (ty + y1) * 0.5f));
-                if (dc - reach >= clear && (soft || dc - reach > MaxNearest(w, nearestAt, tx, ty, x1, y1))) continue;
+                if (dc - reach >= clear && (soft || dc - reach > MaxNearest(w, width, nearestAt, tx, ty, x1, y1))) continue;
                 bool whole = dc + reach <= solid;
                 for (int y = ty; y < y1; y++)
                 {
                     for (int x = tx; x < x1; x++)
                     {
                         var p = new Vector2(x + 0.5f, y + 0.5f);
-                        int i = y * Width + x;
+                        int i = y * width + x;
                         if (whole)
                         {
                             Blend(w, i, paint is null ? color : paint(p), 1f);
@@ -118,12 +120,12 @@ public sealed class SpriteCanvas
         }
     }
 
-    private float MaxNearest(float[] w, int nearestAt, int x0, int y0, int x1, int y1)
+    private static float MaxNearest(float[] w, int width, int nearestAt, int x0, int y0, int x1, int y1)
     {
         float max = float.MinValue;
         for (int y = y0; y < y1; y++)
         {
-            int row = nearestAt + y * Width;
+            int row = nearestAt + y * width;
             for (int x = x0; x < x1; x++) max = MathF.Max(max, w[row + x]);
         }
         return max;
@@ -146,12 +148,45 @@ public sealed class SpriteCanvas
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>The finished picture. The canvas gives its working buffer back and cannot be painted on again.</summary>
+    /// <summary>
+    /// The finished picture, painted on a worker thread (or read from the art cache); its pixels are there
+    /// when first read. The canvas cannot be painted on again.
+    /// </summary>
     public Texture2D ToTexture(string name)
     {
-        var w = Work;
-        var tex = new Texture2D(Width, Height) { Name = name };
-        var px = tex.Pixels;
+        var steps = Fills;
+        fills = null;
+        int width = Width, height = Height;
+        var cache = SpriteArtCache.Current;
+        var recipe = cache is null ? null : SpriteRecipe.Hash(width, height, steps);
+        // A stored picture is read when first drawn; a new one is painted on a worker at once.
+        bool stored = recipe is { } key && cache!.Has(key, width, height);
+        var job = new PendingPixels(() =>
+        {
+            if (stored && cache!.Read(recipe!.Value, width, height) is { } kept) return kept;
+            var made = PaintAll(width, height, steps);
+            if (recipe is { } k) cache!.Add(k, width, height, made);
+            return made;
+        });
+        if (!stored) cache?.Painting(job);
+        var tex = new Texture2D(width, height, job) { Name = name };
+        tex.Apply();
+        if (!stored) job.StartInBackground();
+        Observer?.Painted(this, tex);
+        return tex;
+    }
+
+    /// <summary>Paints the fills in order, on whatever thread runs it, into a new RGBA picture.</summary>
+    private static byte[] PaintAll(int width, int height, List<FillStep> steps)
+    {
+        int pixels = width * height;
+        var w = Rent(pixels * 8);
+        // One buffer: premultiplied colour (4 a pixel), the edge colour of transparent pixels (3), and the
+        // distance to the nearest shape that gave it (1).
+        Array.Clear(w, 0, pixels * 7);
+        Array.Fill(w, float.MaxValue, pixels * 7, pixels);
+        foreach (var f in steps) Paint(w, width, height, f.Sdf, f.Paint, f.Color, f.Softness, f.Steepness);
+        var px = new byte[pixels * 4];
         int bleedAt = pixels * 4;
         for (int i = 0; i < pixels; i++)
         {
@@ -175,11 +210,8 @@ public sealed class SpriteCanvas
             px[k + 2] = Texture2D.ToByte(b);
             px[k + 3] = Texture2D.ToByte(a);
         }
-        tex.Apply();
-        work = null;
         Return(w);
-        Observer?.Painted(this, tex);
-        return tex;
+        return px;
     }
 
     // The spare buffer is held weakly: reused while the interface is being painted, freed by the collector

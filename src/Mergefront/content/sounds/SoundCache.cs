@@ -1,0 +1,181 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using Mergefront.Platform;
+
+namespace Mergefront.Content.Sounds;
+
+/// <summary>
+/// The synthesised clips kept on disk, so a start reads them instead of making them again. The file names the
+/// key it was written for (the clip names, the sample rate and this build of the code that makes them), so a
+/// changed recipe is never served from an old file; a file that does not read whole and checked (cut short,
+/// damaged, another key) is simply not used, and the sounds are made again.
+/// <para>Layout, little-endian: "MFSOUNDS", format (int32), key (32 bytes), clip count (int32), per clip its
+/// UTF-8 name (int32 length, bytes), sample rate and sample count (int32 each); then every clip's 16-bit samples
+/// in that order; last the SHA-256 of everything before it.</para>
+/// </summary>
+public static class SoundCache
+{
+    public const int Format = 1;
+
+    private static ReadOnlySpan<byte> Magic => "MFSOUNDS"u8;
+
+    private const int HashBytes = 32;
+
+    // More clips or longer names than this are not a file this game wrote.
+    private const int MaxClips = 4096;
+    private const int MaxNameBytes = 256;
+
+    /// <summary>
+    /// The key of a set: its clip names in order, the sample rate, and the build of the code that makes them (the
+    /// assembly's module version id changes whenever that code does).
+    /// </summary>
+    public static byte[] KeyFor(IReadOnlyList<string> names, int sampleRate)
+    {
+        var text = new StringBuilder();
+        text.Append("sounds/").Append(Format).Append('/').Append(sampleRate).Append('/');
+        text.Append(typeof(SoundCache).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
+        foreach (var n in names) text.Append('/').Append(n);
+        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>
+    /// The clips stored under <paramref name="key"/>, named as <paramref name="names"/> and in that order; null
+    /// when the file is missing or cannot be used (<paramref name="why"/> says why, null for a missing file).
+    /// </summary>
+    public static short[][]? TryRead(string path, ReadOnlySpan<byte> key, IReadOnlyList<string> names, int sampleRate, out string? why)
+    {
+        why = null;
+        if (!BitConverter.IsLittleEndian)
+        {
+            why = "not kept on a big-endian machine";
+            return null;
+        }
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var head = new byte[Magic.Length + 4 + HashBytes + 4];
+            Read(file, hash, head);
+            if (!head.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return Fail("not a sound cache", out why);
+            if (BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(Magic.Length)) != Format) return Fail("another format", out why);
+            if (!head.AsSpan(Magic.Length + 4, HashBytes).SequenceEqual(key)) return Fail("made by another build", out why);
+            int count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(Magic.Length + 4 + HashBytes));
+            if (count != names.Count) return Fail("another set of clips", out why);
+            var lengths = new int[count];
+            var word = new byte[4];
+            long total = 0;
+            for (int i = 0; i < count; i++)
+            {
+                int nameBytes = ReadInt(file, hash, word);
+                if (nameBytes <= 0 || nameBytes > MaxNameBytes) return Fail("a damaged clip table", out why);
+                var name = new byte[nameBytes];
+                Read(file, hash, name);
+                if (Encoding.UTF8.GetString(name) != names[i]) return Fail("another set of clips", out why);
+                if (ReadInt(file, hash, word) != sampleRate) return Fail("another sample rate", out why);
+                lengths[i] = ReadInt(file, hash, word);
+                total += lengths[i];
+                if (lengths[i] < 0 || total * 2 + HashBytes > file.Length) return Fail("cut short", out why);
+            }
+            var clips = new short[count][];
+            for (int i = 0; i < count; i++)
+            {
+                clips[i] = new short[lengths[i]];
+                Read(file, hash, MemoryMarshal.AsBytes(clips[i].AsSpan()));
+            }
+            Span<byte> stored = stackalloc byte[HashBytes];
+            if (file.ReadAtLeast(stored, HashBytes, throwOnEndOfStream: false) != HashBytes) return Fail("cut short", out why);
+            Span<byte> actual = stackalloc byte[HashBytes];
+            hash.GetHashAndReset(actual);
+            if (!actual.SequenceEqual(stored)) return Fail("damaged (its checksum does not match)", out why);
+            if (file.Position != file.Length) return Fail("longer than it should be", out why);
+            return clips;
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (EndOfStreamException)
+        {
+            return Fail("cut short", out why);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return Fail(e.Message, out why);
+        }
+    }
+
+    /// <summary>
+    /// Writes the clips under <paramref name="key"/>: into a file beside <paramref name="path"/> first, then moved
+    /// over it, so a reader never meets half a file (a crash at worst leaves the old one or a stray temporary).
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> key, IReadOnlyList<string> names, IReadOnlyList<short[]> clips, int sampleRate)
+    {
+        if (names.Count != clips.Count) throw new ArgumentException("One name per clip.", nameof(names));
+        if (!BitConverter.IsLittleEndian) return;
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        Directory.CreateDirectory(folder);
+        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            {
+                Span<byte> word = stackalloc byte[4];
+                Write(file, hash, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(word, Format);
+                Write(file, hash, word);
+                Write(file, hash, key);
+                BinaryPrimitives.WriteInt32LittleEndian(word, clips.Count);
+                Write(file, hash, word);
+                for (int i = 0; i < clips.Count; i++)
+                {
+                    var name = Encoding.UTF8.GetBytes(names[i]);
+                    BinaryPrimitives.WriteInt32LittleEndian(word, name.Length);
+                    Write(file, hash, word);
+                    Write(file, hash, name);
+                    BinaryPrimitives.WriteInt32LittleEndian(word, sampleRate);
+                    Write(file, hash, word);
+                    BinaryPrimitives.WriteInt32LittleEndian(word, clips[i].Length);
+                    Write(file, hash, word);
+                }
+                foreach (var c in clips) Write(file, hash, MemoryMarshal.AsBytes(c.AsSpan()));
+                file.Write(hash.GetHashAndReset());
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private static short[][]? Fail(string reason, out string? why)
+    {
+        why = reason;
+        return null;
+    }
+
+    private static void Read(Stream s, IncrementalHash hash, Span<byte> into)
+    {
+        s.ReadExactly(into);
+        hash.AppendData(into);
+    }
+
+    private static int ReadInt(Stream s, IncrementalHash hash, byte[] word)
+    {
+        Read(s, hash, word);
+        return BinaryPrimitives.ReadInt32LittleEndian(word);
+    }
+
+    private static void Write(Stream s, IncrementalHash hash, ReadOnlySpan<byte> bytes)
+    {
+        s.Write(bytes);
+        hash.AppendData(bytes);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Mergefront.Platform;
+
+/// <summary>
+/// Where the start of a run goes: with MERGEFRONT_STARTUP_TIMES=1 the host marks each phase, and the
+/// marks (seconds since the process started, and since the mark before, with the methods compiled by the JIT
+/// so far on all threads) go to standard error at the first frame. Without the variable a mark costs a field read.
+/// </summary>
+public static class StartupTimes
+{
+    [KeptByDesign("read once from the environment; the same for the whole process")]
+    private static readonly bool on = Environment.GetEnvironmentVariable("MERGEFRONT_STARTUP_TIMES") is { Length: > 0 } v && v != "0";
+
+    [KeptByDesign("the process's own start-up marks, written only while it starts")]
+    private static readonly List<(string Phase, double At, long Jitted, double JitSeconds)> marks = new();
+
+    public static bool On => on;
+
+    /// <summary>Seconds since the process started (the runtime's start-up included).</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
+    public static void Mark(string phase)
+    {
+        if (!on) return;
+        double at = SinceProcessStart();
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double jitSeconds = System.Runtime.JitInfo.GetCompilationTime().TotalSeconds;
+        lock (marks) marks.Add((phase, at, jitted, jitSeconds));
+    }
+
+    /// <summary>Writes the marks so far to standard error, once.</summary>
+    public static void Report()
+    {
+        if (!on) return;
+        lock (marks)
+        {
+            if (marks.Count == 0) return;
+            double before = 0;
+            foreach (var (phase, at, jitted, jitSeconds) in marks)
+            {
+                Console.Error.WriteLine($"start-up {at,7:0.000} s  +{at - before,6:0.000} s  {phase}  (JIT so far: {jitted} methods, {jitSeconds:0.000} s)");
+                before = at;
+            }
+            marks.Clear();
+        }
+    }
+}
