@@ -5,7 +5,8 @@ namespace Mergefront.Desktop;
 
 /// <summary>
 /// One loaded face: rasterised once at a large size with every glyph the file holds, mipmapped so that
-/// small captions stay smooth, and measured for the layout code.
+/// small captions stay smooth, and measured for the layout code. Only the atlas texture and the glyph table are
+/// kept.
 /// </summary>
 internal sealed class UiFont : IFontMetrics, IDisposable
 {
@@ -33,8 +34,9 @@ internal sealed class UiFont : IFontMetrics, IDisposable
             EngineLog.Warning($"Font not found: {path}");
             return null;
         }
-        int[] codepoints = TrueTypeCmap.ReadCodepoints(File.ReadAllBytes(path));
-        Rl.Font font = Rl.Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        byte[] file = File.ReadAllBytes(path);
+        int[] codepoints = TrueTypeCmap.ReadCodepoints(file);
+        Rl.Font font = LoadCompact(file, codepoints);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {
             EngineLog.Warning($"Font could not be loaded: {path}");
@@ -45,6 +47,42 @@ internal sealed class UiFont : IFontMetrics, IDisposable
         var ui = new UiFont(font, id);
         ui.ReadAdvances();
         return ui;
+    }
+
+    /// <summary>Raylib's padding around each glyph in the atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// What Raylib's LoadFontEx makes, held in less memory: the same atlas, cut off below the last glyph (Raylib makes
+    /// a power-of-two square and leaves the rest empty; the glyphs keep their places, so they are drawn exactly as
+    /// before), and no copy of each glyph's bitmap beside it (drawing reads only the texture and the rectangles).
+    /// </summary>
+    private static unsafe Rl.Font LoadCompact(byte[] file, int[] codepoints)
+    {
+        if (codepoints.Length == 0) return default;
+        Rl.GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Rl.Raylib.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, Rl.FontType.Default);
+        }
+        if (glyphs == null) return default;
+        int count = codepoints.Length;
+        Rl.Rectangle* recs;
+        Rl.Image atlas = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, GlyphPadding, 0);
+        float used = 0;
+        for (int i = 0; i < count; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+        int height = Math.Clamp((int)MathF.Ceiling(used), 1, atlas.Height);
+        if (height < atlas.Height) Rl.Raylib.ImageCrop(&atlas, new Rl.Rectangle(0, 0, atlas.Width, height));
+        var texture = Rl.Raylib.LoadTextureFromImage(atlas);
+        Rl.Raylib.UnloadImage(atlas);
+        for (int i = 0; i < count; i++)
+        {
+            Rl.Raylib.UnloadImage(glyphs[i].Image);
+            // UnloadFont frees each glyph's bitmap again: nothing left to free.
+            glyphs[i].Image = default;
+        }
+        return new Rl.Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     private unsafe void ReadAdvances()
