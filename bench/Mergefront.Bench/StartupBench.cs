@@ -118,10 +118,27 @@ public sealed class StartupBench : IBenchmark
                     if (paint is null) c.Fill(sdf, colour, soft, steep);
                     else c.Fill(sdf, paint, soft, steep);
                 }
-                var tex = c.ToTexture("replay");
-                if (quickPictures.Count < canvases.Count) quickPictures.Add(tex.Pixels);
+                // Read at once: one canvas after another, as a thread that paints them itself would.
+                var px = c.ToTexture("replay").Pixels;
+                if (quickPictures.Count < canvases.Count) quickPictures.Add(px);
             }
             quickBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        void Together()
+        {
+            // As the game does: every canvas handed to the workers first, the pixels read afterwards.
+            var textures = new List<Texture2D>(canvases.Count);
+            foreach (var (w, h, list) in canvases)
+            {
+                var c = new SpriteCanvas(w, h);
+                foreach (var (sdf, paint, colour, soft, steep) in list)
+                {
+                    if (paint is null) c.Fill(sdf, colour, soft, steep);
+                    else c.Fill(sdf, paint, soft, steep);
+                }
+                textures.Add(c.ToTexture("replay"));
+            }
+            foreach (var t in textures) _ = t.Pixels;
         }
         void Plain()
         {
@@ -136,9 +153,11 @@ public sealed class StartupBench : IBenchmark
             plainBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         var (quick, plain) = Alternate(Quick, Plain, Runs);
+        var (together, _) = Alternate(Together, () => { }, Runs);
         Console.WriteLine($"game scene built in {Measure.Time(build.Elapsed.TotalSeconds)} (first time in this process, JIT included); it painted {canvases.Count} canvases, {px:N0} pixels, {fills} fills");
         Console.WriteLine("largest: " + string.Join(", ", canvases.OrderByDescending(c => (long)c.W * c.H).Take(6).Select(c => $"{c.W}x{c.H} ({c.Fills.Count} fills)")));
-        Console.WriteLine($"painting them, quick painter:  {Measure.Time(quick)}, {quickBytes / 1e6:0.0} MB allocated (textures included)");
+        Console.WriteLine($"painting them, quick painter:  {Measure.Time(quick)}, {quickBytes / 1e6:0.0} MB allocated (textures included), one after another");
+        Console.WriteLine($"painting them, quick painter, all handed to the worker threads first ({Environment.ProcessorCount} cores): {Measure.Time(together)}, {quick / together:0.0}x faster than one after another");
         Console.WriteLine($"painting them, plain painter:  {Measure.Time(plain)}, {plainBytes / 1e6:0.0} MB allocated (every pixel of every fill; a buffer per canvas)");
         int differ = quickPictures.Zip(plainPictures).Count(p => !p.First.AsSpan().SequenceEqual(p.Second));
         Console.WriteLine($"pictures that differ by any byte between the two painters: {differ} of {canvases.Count}");
@@ -201,31 +220,80 @@ public sealed class StartupBench : IBenchmark
         return (sw.Elapsed.TotalSeconds, output.Result);
     }
 
+    /// <summary>The precompiled (ReadyToRun) copy of the programs that a Release build publishes beside the benchmarks.</summary>
+    internal static string Precompiled(string file) => Path.Combine(AppContext.BaseDirectory, "r2r", file);
+
     private static void StartToFirstFrame(string msaa)
     {
         string game = Beside("Mergefront.Desktop.dll"), bare = Beside("BareWindow.dll");
+        string gameR2R = Precompiled("Mergefront.Desktop.dll"), bareR2R = Precompiled("BareWindow.dll");
+        bool precompiled = File.Exists(gameR2R) && File.Exists(bareR2R);
+        if (!precompiled) Console.WriteLine("(no precompiled copy in r2r/: build the benchmarks in Release for the ReadyToRun figures)");
         var dirs = new List<string>();
-        double Game()
+        string NewDir()
         {
             var dir = Directory.CreateTempSubdirectory("mergefront-start-").FullName;
             dirs.Add(dir);
-            return RunProcess(game, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa).Seconds;
+            return dir;
         }
-        double Bare() => RunProcess(bare, $"{Width}", $"{Height}", msaa, "1").Seconds;
+        // A fresh data folder each run; "cached" ones start with the interface art an earlier run of the same build kept.
+        double Game(string dll, string? seed)
+        {
+            string dir = NewDir();
+            if (seed is not null)
+            {
+                Directory.CreateDirectory(Path.Combine(dir, "cache"));
+                File.Copy(Path.Combine(seed, "cache", SpriteArtCache.FileName), Path.Combine(dir, "cache", SpriteArtCache.FileName));
+            }
+            return RunProcess(dll, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa).Seconds;
+        }
+        string Seed(string dll)
+        {
+            string dir = NewDir();
+            RunProcess(dll, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa);
+            if (!File.Exists(Path.Combine(dir, "cache", SpriteArtCache.FileName))) throw new InvalidOperationException($"{dll} kept no interface art in {dir}");
+            return dir;
+        }
+        double Bare(string dll) => RunProcess(dll, $"{Width}", $"{Height}", msaa, "1").Seconds;
         try
         {
-            // One of each first, so that neither pays for a cold disk cache.
-            Game();
-            Bare();
-            var g = new List<double>();
-            var b = new List<double>();
+            // One run of each first (it also leaves the art cache for the cached runs), so that none pays for a cold disk cache.
+            string seedJit = Seed(game);
+            string? seedR2R = precompiled ? Seed(gameR2R) : null;
+            var kinds = new List<(string Name, Func<double> Run)>
+            {
+                ("game, built (JIT), art cached", () => Game(game, seedJit)),
+                ("bare window, built (JIT)", () => Bare(bare)),
+            };
+            if (precompiled)
+            {
+                kinds.Insert(0, ("game, ReadyToRun, art cached", () => Game(gameR2R, seedR2R)));
+                kinds.Insert(1, ("game, ReadyToRun, first start (no art cache)", () => Game(gameR2R, null)));
+                kinds.Add(("bare window, ReadyToRun", () => Bare(bareR2R)));
+            }
+            // Another build of the game to compare with, e.g. the one before a change: MERGEFRONT_BENCH_BEFORE=path/to/Mergefront.Desktop.dll.
+            if (Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_BEFORE") is { Length: > 0 } before)
+            {
+                string seedBefore = NewDir();
+                RunProcess(before, "--frames", "1", "--data-dir", seedBefore, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa);
+                bool keeps = File.Exists(Path.Combine(seedBefore, "cache", SpriteArtCache.FileName));
+                kinds.Add(($"game, {before}", () => Game(before, keeps ? seedBefore : null)));
+            }
+            foreach (var k in kinds) k.Run();
+            var times = kinds.Select(_ => new List<double>()).ToArray();
             for (int i = 0; i < Runs; i++)
             {
-                g.Add(Game());
-                b.Add(Bare());
+                for (int k = 0; k < kinds.Count; k++) times[k].Add(kinds[k].Run());
             }
-            Console.WriteLine($"start to first frame and exit, whole process, median of {Runs}: game {Measure.Time(Median(g))}, bare Raylib window {Measure.Time(Median(b))}");
-            Console.WriteLine($"ratio game / bare window: {Median(g) / Median(b):0.00} (runs: game {string.Join(", ", g.Select(x => $"{x:0.00}"))} s; bare {string.Join(", ", b.Select(x => $"{x:0.00}"))} s)");
+            Console.WriteLine($"start to first frame and exit, whole process, median of {Runs} taken in turn:");
+            for (int k = 0; k < kinds.Count; k++) Console.WriteLine($"  {kinds[k].Name,-46} {Measure.Time(Median(times[k])),11}  (runs {string.Join(", ", times[k].Select(x => $"{x:0.00}"))} s; {Median(times[k]) / Median(times[kinds.FindIndex(x => x.Name.StartsWith("bare", StringComparison.Ordinal))]):0.00}x the bare window as built)");
+            double M(string name) => Median(times[kinds.FindIndex(k => k.Name == name)]);
+            if (precompiled)
+            {
+                Console.WriteLine($"ratio game / bare window, both ReadyToRun, art cached: {M("game, ReadyToRun, art cached") / M("bare window, ReadyToRun"):0.00} (target 2)");
+                Console.WriteLine($"ratio game / bare window, both ReadyToRun, first start: {M("game, ReadyToRun, first start (no art cache)") / M("bare window, ReadyToRun"):0.00}");
+            }
+            Console.WriteLine($"ratio game / bare window, both built (JIT), art cached: {M("game, built (JIT), art cached") / M("bare window, built (JIT)"):0.00}");
         }
         finally
         {

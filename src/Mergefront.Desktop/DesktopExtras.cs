@@ -9,10 +9,18 @@ internal sealed class DesktopExtras : IDisposable
 
     private readonly UiRenderer ui;
 
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile);
+
+    /// <summary>Starts rasterising the interface's faces on workers; needs no window.</summary>
+    public static void PrepareFonts()
+    {
+        foreach (string face in UiRenderer.Faces(FontPath)) UiFontPrefetch.Start(face);
+    }
+
     /// <summary>Needs the window: loads the interface font and opens the sound device (silent without one).</summary>
     public DesktopExtras()
     {
-        ui = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontFile));
+        ui = new UiRenderer(FontPath);
         ui.Load();
         // The audio system joins the engine and feeds the device every frame by itself.
         Audio.UseBackend(RaylibAudioBackend.Create());

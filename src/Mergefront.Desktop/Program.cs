@@ -107,6 +107,8 @@ public static class Program
 
         if (options.ExportSoundsDir is { } folder) return ExportSounds(folder);
 
+        // Ahead of the window: rasterising the interface's faces needs none, and takes a while.
+        DesktopExtras.PrepareFonts();
         string dataDir = options.ResolveDataDir();
         if (!DesktopServices.Setup(dataDir, options, out string? problem, out var fileLog))
         {

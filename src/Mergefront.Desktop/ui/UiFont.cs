@@ -27,62 +27,83 @@ internal sealed class UiFont : IFontMetrics, IDisposable
     /// <summary>Tells faces apart in the layout cache.</summary>
     public int Id { get; }
 
-    public static unsafe UiFont? Load(string path, int id)
+    public static UiFont? Load(string path, int id) => Upload(UiFontPrefetch.Take(path), path, id);
+
+    /// <summary>
+    /// The part of loading a face that needs no window: every glyph rasterised and packed into one atlas
+    /// image, done the way Raylib's own font loading does it (default glyphs, its TrueType padding, its
+    /// default packing), so that the result is the same. Any thread; null when the face cannot be read.
+    /// </summary>
+    internal static unsafe RasterisedFont? Rasterise(string path)
+    {
+        if (!File.Exists(path)) return null;
+        byte[] data = File.ReadAllBytes(path);
+        int[] codepoints = TrueTypeCmap.ReadCodepoints(data);
+        if (codepoints.Length == 0) return null;
+        Rl.GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Rl.Raylib.LoadFontData(file, data.Length, BaseSize, cps, codepoints.Length, Rl.FontType.Default);
+        }
+        if (glyphs == null) return null;
+        Rl.Rectangle* recs = null;
+        var atlas = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // Raylib makes the atlas a power-of-two square and leaves what lies below the last glyph empty: that part
+        // is cut off. The height stays a multiple of 128, so every mipmap level a caption uses averages the very
+        // same pixels as before, and the glyphs keep their places: text looks exactly as it did.
+        float used = 0;
+        for (int i = 0; i < codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+        int height = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + 127) / 128 * 128);
+        if (height < atlas.Height) Rl.Raylib.ImageCrop(&atlas, new Rl.Rectangle(0, 0, atlas.Width, height));
+        // Drawing reads only the atlas and the rectangles: the glyphs' own bitmaps are not kept beside it
+        // (UnloadFont frees each again, so each is left empty).
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Rl.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        // Mipmapped here, off the window's thread, so that small captions stay smooth.
+        var chain = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, atlas.Format);
+        Rl.Raylib.UnloadImage(atlas);
+        return new RasterisedFont(glyphs, recs, codepoints.Length, chain);
+    }
+
+    /// <summary>Raylib's padding around TrueType glyphs in the atlas.</summary>
+    private const int GlyphPadding = 4;
+
+    private static unsafe UiFont? Upload(RasterisedFont? raster, string path, int id)
     {
         if (!File.Exists(path))
         {
             EngineLog.Warning($"Font not found: {path}");
             return null;
         }
-        byte[] file = File.ReadAllBytes(path);
-        int[] codepoints = TrueTypeCmap.ReadCodepoints(file);
-        Rl.Font font = LoadCompact(file, codepoints);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        if (raster is not { } r)
         {
             EngineLog.Warning($"Font could not be loaded: {path}");
             return null;
         }
-        Rl.Raylib.GenTextureMipmaps(&font.Texture);
+        var font = new Rl.Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Rl.Raylib.LoadTextureFromImage(r.Atlas),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        Rl.Raylib.UnloadImage(r.Atlas);
+        if (font.Texture.Id == 0)
+        {
+            EngineLog.Warning($"Font could not be loaded: {path}");
+            Rl.Raylib.UnloadFont(font);
+            return null;
+        }
         Rl.Raylib.SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
         var ui = new UiFont(font, id);
         ui.ReadAdvances();
         return ui;
-    }
-
-    /// <summary>Raylib's padding around each glyph in the atlas.</summary>
-    private const int GlyphPadding = 4;
-
-    /// <summary>
-    /// What Raylib's LoadFontEx makes, held in less memory: the same atlas, cut off below the last glyph (Raylib makes
-    /// a power-of-two square and leaves the rest empty; the glyphs keep their places, so they are drawn exactly as
-    /// before), and no copy of each glyph's bitmap beside it (drawing reads only the texture and the rectangles).
-    /// </summary>
-    private static unsafe Rl.Font LoadCompact(byte[] file, int[] codepoints)
-    {
-        if (codepoints.Length == 0) return default;
-        Rl.GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-        {
-            glyphs = Rl.Raylib.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, Rl.FontType.Default);
-        }
-        if (glyphs == null) return default;
-        int count = codepoints.Length;
-        Rl.Rectangle* recs;
-        Rl.Image atlas = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, GlyphPadding, 0);
-        float used = 0;
-        for (int i = 0; i < count; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
-        int height = Math.Clamp((int)MathF.Ceiling(used), 1, atlas.Height);
-        if (height < atlas.Height) Rl.Raylib.ImageCrop(&atlas, new Rl.Rectangle(0, 0, atlas.Width, height));
-        var texture = Rl.Raylib.LoadTextureFromImage(atlas);
-        Rl.Raylib.UnloadImage(atlas);
-        for (int i = 0; i < count; i++)
-        {
-            Rl.Raylib.UnloadImage(glyphs[i].Image);
-            // UnloadFont frees each glyph's bitmap again: nothing left to free.
-            glyphs[i].Image = default;
-        }
-        return new Rl.Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     private unsafe void ReadAdvances()
@@ -101,4 +122,44 @@ internal sealed class UiFont : IFontMetrics, IDisposable
     public float Advance(int codepoint) => advances.TryGetValue(codepoint, out var a) ? a : fallbackAdvance;
 
     public void Dispose() => Rl.Raylib.UnloadFont(Font);
+}
+
+/// <summary>A face's glyphs and atlas in Raylib's memory, before the atlas becomes a texture.</summary>
+internal readonly unsafe struct RasterisedFont
+{
+    public RasterisedFont(Rl.GlyphInfo* glyphs, Rl.Rectangle* recs, int count, Rl.Image atlas)
+    {
+        Glyphs = glyphs;
+        Recs = recs;
+        Count = count;
+        Atlas = atlas;
+    }
+
+    public Rl.GlyphInfo* Glyphs { get; }
+
+    public Rl.Rectangle* Recs { get; }
+
+    public int Count { get; }
+
+    public Rl.Image Atlas { get; }
+}
+
+/// <summary>
+/// Rasterising the interface's faces takes a good part of a start; the program starts it on a worker before
+/// it opens the window, and the interface takes the result when it loads its fonts (or rasterises then, if
+/// nobody started it).
+/// </summary>
+internal static class UiFontPrefetch
+{
+    [KeptByDesign("faces being rasterised for the one interface of this process; each is taken once")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<RasterisedFont?>> started = new();
+
+    public static void Start(string path)
+    {
+        string full = Path.GetFullPath(path);
+        started.GetOrAdd(full, p => Task.Run(() => UiFont.Rasterise(p)));
+    }
+
+    public static RasterisedFont? Take(string path) =>
+        started.TryRemove(Path.GetFullPath(path), out var job) ? job.GetAwaiter().GetResult() : UiFont.Rasterise(path);
 }

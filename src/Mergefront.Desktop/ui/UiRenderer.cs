@@ -32,6 +32,13 @@ public sealed class UiRenderer : IDisposable
         this.boldFontPath = boldFontPath ?? GuessBold(fontPath);
     }
 
+    /// <summary>The faces a renderer for <paramref name="fontPath"/> loads: the regular one and the bold one beside it, if any.</summary>
+    public static IEnumerable<string> Faces(string fontPath)
+    {
+        yield return fontPath;
+        if (GuessBold(fontPath) is { } bold) yield return bold;
+    }
+
     private static string? GuessBold(string path)
     {
         string name = Path.GetFileNameWithoutExtension(path);

@@ -65,33 +65,31 @@ internal sealed class UiTextures : IDisposable
 
     private static unsafe Rl.Texture2D Create(Texture2D tex)
     {
-        var handle = GCHandle.Alloc(tex.Pixels, GCHandleType.Pinned);
+        // Every level at once, made here: a software driver's own mipmaps cost far more (see MipChain).
+        var image = MipChain.Build(tex.Pixels, tex.Width, tex.Height, 4, Rl.PixelFormat.UncompressedR8G8B8A8);
         try
         {
-            var image = new Rl.Image
-            {
-                Data = (void*)handle.AddrOfPinnedObject(),
-                Width = tex.Width,
-                Height = tex.Height,
-                Mipmaps = 1,
-                Format = Rl.PixelFormat.UncompressedR8G8B8A8,
-            };
             var gpu = Rl.Raylib.LoadTextureFromImage(image);
-            GenerateMipmaps(ref gpu);
+            Filter(gpu);
             return gpu;
         }
         finally
         {
-            handle.Free();
+            Rl.Raylib.UnloadImage(image);
         }
+    }
+
+    private static void Filter(Rl.Texture2D gpu)
+    {
+        Rl.Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? Rl.TextureFilter.Trilinear : Rl.TextureFilter.Bilinear);
+        Rl.Raylib.SetTextureWrap(gpu, Rl.TextureWrap.Clamp);
     }
 
     private static unsafe void GenerateMipmaps(ref Rl.Texture2D gpu)
     {
         // Icons are drawn well below their size; mipmaps keep them from sparkling.
         fixed (Rl.Texture2D* p = &gpu) Rl.Raylib.GenTextureMipmaps(p);
-        Rl.Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? Rl.TextureFilter.Trilinear : Rl.TextureFilter.Bilinear);
-        Rl.Raylib.SetTextureWrap(gpu, Rl.TextureWrap.Clamp);
+        Filter(gpu);
     }
 
     /// <summary>Call once a frame: every few seconds frees the uploads of textures that no longer exist.</summary>

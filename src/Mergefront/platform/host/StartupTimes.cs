@@ -4,8 +4,8 @@ namespace Mergefront.Platform;
 
 /// <summary>
 /// Where the start of a run goes: with MERGEFRONT_STARTUP_TIMES=1 the host marks each phase, and the
-/// marks (seconds since the process started, and since the mark before) go to standard error at the first
-/// frame. Without the variable a mark costs a field read.
+/// marks (seconds since the process started, and since the mark before, with the methods compiled by the JIT
+/// so far on all threads) go to standard error at the first frame. Without the variable a mark costs a field read.
 /// </summary>
 public static class StartupTimes
 {
@@ -13,7 +13,7 @@ public static class StartupTimes
     private static readonly bool on = Environment.GetEnvironmentVariable("MERGEFRONT_STARTUP_TIMES") is { Length: > 0 } v && v != "0";
 
     [KeptByDesign("the process's own start-up marks, written only while it starts")]
-    private static readonly List<(string Phase, double At)> marks = new();
+    private static readonly List<(string Phase, double At, long Jitted, double JitSeconds)> marks = new();
 
     public static bool On => on;
 
@@ -27,7 +27,10 @@ public static class StartupTimes
     public static void Mark(string phase)
     {
         if (!on) return;
-        lock (marks) marks.Add((phase, SinceProcessStart()));
+        double at = SinceProcessStart();
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double jitSeconds = System.Runtime.JitInfo.GetCompilationTime().TotalSeconds;
+        lock (marks) marks.Add((phase, at, jitted, jitSeconds));
     }
 
     /// <summary>Writes the marks so far to standard error, once.</summary>
@@ -38,9 +41,9 @@ public static class StartupTimes
         {
             if (marks.Count == 0) return;
             double before = 0;
-            foreach (var (phase, at) in marks)
+            foreach (var (phase, at, jitted, jitSeconds) in marks)
             {
-                Console.Error.WriteLine($"start-up {at,7:0.000} s  +{at - before,6:0.000} s  {phase}");
+                Console.Error.WriteLine($"start-up {at,7:0.000} s  +{at - before,6:0.000} s  {phase}  (JIT so far: {jitted} methods, {jitSeconds:0.000} s)");
                 before = at;
             }
             marks.Clear();

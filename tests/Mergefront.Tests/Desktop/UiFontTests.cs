@@ -1,0 +1,90 @@
+using Mergefront.Desktop;
+using Rl = Raylib_cs;
+
+namespace Mergefront.Tests.Desktop;
+
+/// <summary>
+/// The interface's faces are rasterised off the window's thread, and their mipmaps made on the processor:
+/// the glyphs must be exactly Raylib's own loading's, and every mipmap level the average of the one above.
+/// </summary>
+public sealed class UiFontTests
+{
+    public static TheoryData<string> Faces => new() { "MergefrontSans-Regular.ttf", "MergefrontSans-Bold.ttf" };
+
+    [Theory]
+    [MemberData(nameof(Faces))]
+    public unsafe void A_face_rasterised_ahead_has_the_very_glyphs_of_raylibs_loading(string file)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", file);
+        int[] codepoints = TrueTypeCmap.ReadCodepoints(File.ReadAllBytes(path));
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        // Without a window Raylib loads everything but the texture.
+        var theirs = Rl.Raylib.LoadFontEx(path, UiFont.BaseSize, codepoints, codepoints.Length);
+        var ours = UiFont.Rasterise(path) ?? throw new InvalidOperationException("not rasterised");
+        try
+        {
+            Assert.Equal(theirs.GlyphCount, ours.Count);
+            Assert.True(ours.Count > 100);
+            for (int i = 0; i < ours.Count; i++)
+            {
+                var (a, b) = (theirs.Glyphs[i], ours.Glyphs[i]);
+                Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
+                Assert.Equal(theirs.Recs[i], ours.Recs[i]);
+                Assert.Equal((a.Image.Width, a.Image.Height, a.Image.Format), (b.Image.Width, b.Image.Height, b.Image.Format));
+                int bytes = a.Image.Width * a.Image.Height * 2;
+                Assert.True(new ReadOnlySpan<byte>(a.Image.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, bytes)), $"glyph {a.Value}");
+            }
+            Assert.Equal(MipChain.Levels(ours.Atlas.Width, ours.Atlas.Height), ours.Atlas.Mipmaps);
+        }
+        finally
+        {
+            Rl.Raylib.UnloadFont(theirs);
+            Rl.Raylib.UnloadFont(new Rl.Font { GlyphCount = ours.Count, Glyphs = ours.Glyphs, Recs = ours.Recs });
+            Rl.Raylib.UnloadImage(ours.Atlas);
+        }
+    }
+
+    public static TheoryData<int, int, int> Sizes => new()
+    {
+        { 1, 1, 1 },
+        { 2, 2, 2 },
+        { 5, 3, 3 },
+        { 338, 61, 9 },
+        { 2048, 2048, 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_chain_halves_down_to_one_pixel_as_gl_sizes_its_levels(int width, int height, int levels)
+    {
+        Assert.Equal(levels, MipChain.Levels(width, height));
+        long expected = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) expected += (long)w * h;
+        Assert.Equal(expected * 4, MipChain.Bytes(width, height, 4));
+    }
+
+    [Fact]
+    public unsafe void Each_level_is_the_rounded_average_of_two_by_two_pixels_above_it()
+    {
+        // 5 x 3, one channel: level 1 is 2 x 1 (the odd column and row fall away), level 2 is 1 x 1.
+        byte[] pixels =
+        {
+            10, 20, 30, 40, 250,
+            50, 61, 70, 80, 250,
+            250, 250, 250, 250, 250,
+        };
+        var image = MipChain.Build(pixels, 5, 3, 1, Rl.PixelFormat.UncompressedGrayscale);
+        try
+        {
+            var all = new ReadOnlySpan<byte>(image.Data, (int)MipChain.Bytes(5, 3, 1));
+            Assert.Equal(3, image.Mipmaps);
+            Assert.True(all[..15].SequenceEqual(pixels));
+            // (10 + 20 + 50 + 61) / 4 = 35.25 -> 35; (30 + 40 + 70 + 80) / 4 = 55; then a 2 x 1 level halves to its own average.
+            Assert.Equal(new byte[] { 35, 55, 45 }, all[15..].ToArray());
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(image);
+        }
+    }
+}
