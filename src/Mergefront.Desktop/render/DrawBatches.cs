@@ -41,6 +41,7 @@ internal sealed class DrawBatches
         public PrimitiveMesh Mesh;
         public int Detail;
         public int Order;
+        public float Depth;
         public Matrix4x4 Model;
         public Color Colour;
     }
@@ -48,6 +49,7 @@ internal sealed class DrawBatches
     private static readonly Comparison<Item> ByState = static (a, b) =>
     {
         int c = ByStateOnly(a, b);
+        if (c == 0) c = a.Depth.CompareTo(b.Depth);
         return c != 0 ? c : a.Order.CompareTo(b.Order);
     };
 
@@ -68,8 +70,12 @@ internal sealed class DrawBatches
         batches.Clear();
     }
 
-    public void Add(in Surface surface, PrimitiveMesh mesh, int detail, in Matrix4x4 model, Color colour) =>
-        items.Add(new Item { Surface = surface, Mesh = mesh, Detail = detail, Order = items.Count, Model = model, Colour = colour });
+    /// <summary>
+    /// Adds one draw. Within its batch, draws go out nearest <paramref name="depth"/> first (so that hidden
+    /// pixels fail the depth test before they are shaded), equal depths in the order they were added.
+    /// </summary>
+    public void Add(in Surface surface, PrimitiveMesh mesh, int detail, in Matrix4x4 model, Color colour, float depth = 0f) =>
+        items.Add(new Item { Surface = surface, Mesh = mesh, Detail = detail, Order = items.Count, Depth = depth, Model = model, Colour = colour });
 
     /// <summary>Sorts what was added and fills <see cref="Batches"/> and <see cref="Instances"/>.</summary>
     public void Build()

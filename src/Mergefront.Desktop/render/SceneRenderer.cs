@@ -4,9 +4,9 @@ using Rl = Raylib_cs;
 namespace Mergefront.Desktop.Render;
 
 /// <summary>
-/// Draws what one camera sees into the framebuffer that is bound: the clear, the ground (opaque renderers
-/// that cast no shadow), contact shadows, the other opaque renderers, outlines, transparent renderers far
-/// to near, the renderers marked to draw on top (over a fresh depth buffer), then particles.
+/// Draws what one camera sees into the framebuffer that is bound: the clear, the opaque renderers that cast
+/// a shadow, the ground (opaque renderers that cast none), contact shadows, outlines, transparent renderers
+/// far to near, the renderers marked to draw on top (over a fresh depth buffer), then particles.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -69,6 +69,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool Repeating { get; set; } = true;
 
+
     /// <summary>Draws <paramref name="cam"/> into the bound framebuffer of the given size.</summary>
     public void Draw(Camera cam, int width, int height, Vector3 shake = default)
     {
@@ -96,9 +97,11 @@ internal sealed class SceneRenderer : IDisposable
         eyeWorld = t.Position;
         Collect(cam, registry.Renderers);
 
+        // Shapes standing on the ground first, nearest first within each run, then the ground, whose pixels
+        // behind them then fail the depth test unshaded; the contact shadows go over the ground after it.
+        DrawOpaque(solid, solidInstances);
         DrawOpaque(ground, groundInstances);
         shadows.Draw(textures.ShadowBlob);
-        DrawOpaque(solid, solidInstances);
         DrawOutlines(cam, registry.Outlines, width, height, onTop: false);
         if (transparent.Count > 0)
         {
@@ -168,7 +171,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (r.CastShadow)
             {
-                solid.Add(surface, r.Mesh, detail, model, r.Color);
+                solid.Add(surface, r.Mesh, detail, model, r.Color, Vector3.DistanceSquared(eye, world.Translation));
                 shadows.Add(r.WorldBounds);
             }
             else

@@ -39,16 +39,54 @@ internal sealed unsafe class SceneShaders : IDisposable
         }
     }
 
-    public readonly Rl.Shader Lit;
-    public readonly Rl.Shader LitInstanced;
-    public readonly Rl.Shader LitRepeated;
+    /// <summary>The three lit shaders built from one fragment source.</summary>
+    private sealed class LitSet
+    {
+        public readonly Rl.Shader Single, Instanced, Repeated;
+        public readonly LitUniforms SingleU, InstancedU, RepeatedU;
+        public readonly int RepeatedMvp, RepeatedInstances, RepeatedFirst, RepeatedVertices;
+
+        public LitSet(string fragment)
+        {
+            Single = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, fragment);
+            Instanced = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.PerInstance(fragment));
+            Repeated = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitRepeatedVertex, ShaderSources.PerInstance(fragment));
+            // Raylib's instanced draw feeds the per-instance matrices to the attribute in the model-matrix slot.
+            if (Rl.Raylib.IsShaderValid(Instanced))
+            {
+                Instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(Instanced, "instanceTransform");
+            }
+            SingleU = new LitUniforms(Single);
+            InstancedU = new LitUniforms(Instanced);
+            RepeatedU = new LitUniforms(Repeated);
+            RepeatedMvp = Loc(Repeated, "mvp");
+            RepeatedInstances = Loc(Repeated, "instances");
+            RepeatedFirst = Loc(Repeated, "firstInstance");
+            RepeatedVertices = Loc(Repeated, "verticesPerCopy");
+        }
+
+        public bool InstancingReady => Rl.Raylib.IsShaderValid(Instanced)
+            && Instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] == ShaderSources.InstanceLocation;
+
+        public bool RepeatingReady => Rl.Raylib.IsShaderValid(Repeated) && RepeatedInstances >= 0 && RepeatedFirst >= 0 && RepeatedVertices >= 0;
+
+        public void Unload()
+        {
+            Rl.Raylib.UnloadShader(Single);
+            Rl.Raylib.UnloadShader(Instanced);
+            Rl.Raylib.UnloadShader(Repeated);
+        }
+    }
+
     public readonly Rl.Shader Outline;
     public Rl.Material LitMaterial;
     public Rl.Material LitInstancedMaterial;
     public Rl.Material OutlineMaterial;
 
-    private readonly LitUniforms single, instanced, repeated;
-    private readonly int repeatedMvp, repeatedInstances, repeatedFirst, repeatedVertices;
+    // A software renderer runs the point-light loop for every pixel even when there are none, which costs a
+    // fifth of the frame: scenes without point lights get shaders without it.
+    private readonly LitSet withPoints, withoutPoints;
+    private LitSet lit;
     private readonly int viewport, outlineWidth;
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[MaxPointLights];
@@ -56,42 +94,29 @@ internal sealed unsafe class SceneShaders : IDisposable
 
     public SceneShaders()
     {
-        Lit = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
-        LitInstanced = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.LitInstancedFragment);
+        withPoints = new LitSet(ShaderSources.LitFragment);
+        withoutPoints = new LitSet(ShaderSources.WithoutPointLights(ShaderSources.LitFragment));
+        lit = withPoints;
         Outline = Rl.Raylib.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
-        LitRepeated = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitRepeatedVertex, ShaderSources.LitInstancedFragment);
-        // Raylib's instanced draw feeds the per-instance matrices to the attribute in the model-matrix slot.
-        if (Rl.Raylib.IsShaderValid(LitInstanced))
-        {
-            LitInstanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = Rl.Raylib.GetShaderLocationAttrib(LitInstanced, "instanceTransform");
-        }
         // The outline pass reads rim normals from the tangent slot; bind it by name.
         Outline.Locs[(int)Rl.ShaderLocationIndex.VertexTangent] = Rl.Raylib.GetShaderLocationAttrib(Outline, "vertexTangent");
-        single = new LitUniforms(Lit);
-        instanced = new LitUniforms(LitInstanced);
-        repeated = new LitUniforms(LitRepeated);
-        repeatedMvp = Loc(LitRepeated, "mvp");
-        repeatedInstances = Loc(LitRepeated, "instances");
-        repeatedFirst = Loc(LitRepeated, "firstInstance");
-        repeatedVertices = Loc(LitRepeated, "verticesPerCopy");
         viewport = Loc(Outline, "viewport");
         outlineWidth = Loc(Outline, "outlineWidth");
         LitMaterial = Rl.Raylib.LoadMaterialDefault();
-        LitMaterial.Shader = Lit;
+        LitMaterial.Shader = lit.Single;
         LitInstancedMaterial = Rl.Raylib.LoadMaterialDefault();
-        LitInstancedMaterial.Shader = LitInstanced;
+        LitInstancedMaterial.Shader = lit.Instanced;
         OutlineMaterial = Rl.Raylib.LoadMaterialDefault();
         OutlineMaterial.Shader = Outline;
     }
 
-    public bool Ready => Rl.Raylib.IsShaderValid(Lit) && Rl.Raylib.IsShaderValid(Outline);
+    public bool Ready => Rl.Raylib.IsShaderValid(withPoints.Single) && Rl.Raylib.IsShaderValid(withoutPoints.Single) && Rl.Raylib.IsShaderValid(Outline);
 
     /// <summary>Whether copies can be drawn in one call (else each is drawn on its own).</summary>
-    public bool InstancingReady => Rl.Raylib.IsShaderValid(LitInstanced)
-        && LitInstanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] == ShaderSources.InstanceLocation;
+    public bool InstancingReady => withPoints.InstancingReady && withoutPoints.InstancingReady;
 
     /// <summary>Whether runs of copies can be drawn from <see cref="RepeatedMeshes"/>.</summary>
-    public bool RepeatingReady => Rl.Raylib.IsShaderValid(LitRepeated) && repeatedInstances >= 0 && repeatedFirst >= 0 && repeatedVertices >= 0;
+    public bool RepeatingReady => withPoints.RepeatingReady && withoutPoints.RepeatingReady;
 
     private static int Loc(Rl.Shader s, string name) => Rl.Raylib.GetShaderLocation(s, name);
 
@@ -119,9 +144,12 @@ internal sealed unsafe class SceneShaders : IDisposable
                 points++;
             }
         }
-        SetScene(single, cameraPos, Vector3.Normalize(dir), colour, points);
-        if (InstancingReady) SetScene(instanced, cameraPos, Vector3.Normalize(dir), colour, points);
-        if (RepeatingReady) SetScene(repeated, cameraPos, Vector3.Normalize(dir), colour, points);
+        lit = points > 0 ? withPoints : withoutPoints;
+        LitMaterial.Shader = lit.Single;
+        LitInstancedMaterial.Shader = lit.Instanced;
+        SetScene(lit.SingleU, cameraPos, Vector3.Normalize(dir), colour, points);
+        if (InstancingReady) SetScene(lit.InstancedU, cameraPos, Vector3.Normalize(dir), colour, points);
+        if (RepeatingReady) SetScene(lit.RepeatedU, cameraPos, Vector3.Normalize(dir), colour, points);
     }
 
     private void SetScene(in LitUniforms u, Vector3 cameraPos, Vector3 dir, Vector3 colour, int points)
@@ -147,14 +175,14 @@ internal sealed unsafe class SceneShaders : IDisposable
     public void SetSurface(in Surface surface, Color colour)
     {
         LitMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = Handedness.ToRl(colour);
-        SetSurface(single, surface);
+        SetSurface(lit.SingleU, surface);
     }
 
     /// <summary>Shared values of one batch before a draw with <see cref="LitInstancedMaterial"/>.</summary>
-    public void SetInstancedSurface(in Surface surface) => SetSurface(instanced, surface);
+    public void SetInstancedSurface(in Surface surface) => SetSurface(lit.InstancedU, surface);
 
     /// <summary>Shared values of one run of copies.</summary>
-    public void SetRepeatedSurface(in Surface surface) => SetSurface(repeated, surface);
+    public void SetRepeatedSurface(in Surface surface) => SetSurface(lit.RepeatedU, surface);
 
     /// <summary>
     /// Enables the copies' shader for the current camera, reading instances from texture <paramref name="texture"/>
@@ -163,10 +191,10 @@ internal sealed unsafe class SceneShaders : IDisposable
     public void BeginRepeated(uint texture)
     {
         var mvp = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
-        Rl.Rlgl.EnableShader(LitRepeated.Id);
-        Rl.Rlgl.SetUniformMatrix(repeatedMvp, mvp);
+        Rl.Rlgl.EnableShader(lit.Repeated.Id);
+        Rl.Rlgl.SetUniformMatrix(lit.RepeatedMvp, mvp);
         int unit = 1;
-        Rl.Rlgl.SetUniform(repeatedInstances, &unit, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.SetUniform(lit.RepeatedInstances, &unit, (int)Rl.ShaderUniformDataType.Int, 1);
         Rl.Rlgl.ActiveTextureSlot(1);
         Rl.Rlgl.EnableTexture(texture);
     }
@@ -174,8 +202,8 @@ internal sealed unsafe class SceneShaders : IDisposable
     /// <summary>Which instances the next draw of copies starts at, and the size of one copy.</summary>
     public void SetRepeatedRun(int firstInstance, int verticesPerCopy)
     {
-        Rl.Rlgl.SetUniform(repeatedFirst, &firstInstance, (int)Rl.ShaderUniformDataType.Int, 1);
-        Rl.Rlgl.SetUniform(repeatedVertices, &verticesPerCopy, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.SetUniform(lit.RepeatedFirst, &firstInstance, (int)Rl.ShaderUniformDataType.Int, 1);
+        Rl.Rlgl.SetUniform(lit.RepeatedVertices, &verticesPerCopy, (int)Rl.ShaderUniformDataType.Int, 1);
     }
 
     public void EndRepeated()
@@ -204,9 +232,8 @@ internal sealed unsafe class SceneShaders : IDisposable
     public void Dispose()
     {
         // The materials share these shaders; unloading the materials would free them twice.
-        Rl.Raylib.UnloadShader(Lit);
-        Rl.Raylib.UnloadShader(LitInstanced);
-        Rl.Raylib.UnloadShader(LitRepeated);
+        withPoints.Unload();
+        withoutPoints.Unload();
         Rl.Raylib.UnloadShader(Outline);
     }
 }

@@ -90,11 +90,34 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The lit fragment shader with colour and gloss per instance in place of the material's.</summary>
-    public static readonly string LitInstancedFragment = LitFragment
+    /// <summary>A lit fragment shader with colour and gloss per instance in place of the material's.</summary>
+    public static string PerInstance(string litFragment) => litFragment
         .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;")
         .Replace("uniform float glossiness;", "in float fragGlossiness;\n#define glossiness fragGlossiness")
         .Replace("colDiffuse.", "fragColor.");
+
+    /// <summary>The lit fragment shader, instanced.</summary>
+    public static readonly string LitInstancedFragment = PerInstance(LitFragment);
+
+    private const string PointLightLoop = """
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= pointCount) break;
+                    vec3 d = pointPos[i] - fragPosition;
+                    float dist = length(d);
+                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+                }
+        """;
+
+    /// <summary>A lit fragment shader without the point lights (for scenes that have none).</summary>
+    public static string WithoutPointLights(string litFragment)
+    {
+        string loop = PointLightLoop.Replace("\r\n", "\n").TrimEnd('\n', ' ');
+        string source = litFragment.Replace("\r\n", "\n");
+        if (!source.Contains(loop, StringComparison.Ordinal)) throw new InvalidOperationException("The lit shader's point-light loop has changed");
+        return source.Replace(loop, "                // No point lights.");
+    }
 
     // Hemispheric ambient, one wrapped directional light, a few point lights, a soft highlight, emission, fog.
     public const string LitFragment = """
@@ -120,17 +143,20 @@ internal static class ShaderSources
         void main()
         {
             vec3 base = colDiffuse.rgb;
+            vec3 toEye = viewPos - fragPosition;
+            float eyeDistance = length(toEye);
             vec3 color = base;
             if (unlit < 0.5)
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-                vec3 l = normalize(-lightDir);
+                // The light's direction comes normalised.
+                vec3 l = -lightDir;
                 float ndl = dot(n, l);
                 // Wrapped diffuse keeps the shadow side readable, as toy-like mobile games look.
                 float diffuse = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
-                vec3 v = normalize(viewPos - fragPosition);
+                vec3 v = toEye / max(eyeDistance, 0.0001);
                 vec3 h = normalize(l + v);
                 float shininess = mix(6.0, 90.0, glossiness);
                 float specular = pow(max(dot(n, h), 0.0), shininess) * glossiness * step(0.0, ndl);
@@ -145,16 +171,14 @@ internal static class ShaderSources
                     light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
                 }
                 // A faint rim brightens silhouettes against the board.
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float rim = edge * edge * edge * 0.18;
                 color = base * light + highlight + skyColor * rim;
             }
             color += emission;
-            if (fogParams.x > 0.5)
-            {
-                float dist = length(viewPos - fragPosition);
-                float f = clamp((dist - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
+            // Fog on or off (fogParams.x 1 or 0) without a branch, which a software renderer runs anyway.
+            float f = clamp((eyeDistance - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
+            color = mix(color, fogColor, f * fogParams.x);
             finalColor = vec4(color, colDiffuse.a);
         }
         """;

@@ -94,6 +94,25 @@ public class DrawBatchesTests
         Assert.Equal(small.Select(d => d.Model).OrderBy(m => m.M14), models.OrderBy(m => m.M14));
     }
 
+    [Fact]
+    public void WithinABatchTheNearestDrawsComeFirstAndEqualDepthsKeepTheirOrder()
+    {
+        var batches = new DrawBatches();
+        var surface = new Surface(0f, 0f, 0f, 0.2f, false);
+        float[] depths = { 5f, 1f, 3f, 1f, 9f, 0.5f, 3f };
+        for (int i = 0; i < depths.Length; i++)
+        {
+            var model = Matrix4x4.Identity;
+            model.M14 = i;
+            batches.Add(surface, PrimitiveMesh.Sphere, 0, model, Color.White, depths[i]);
+        }
+        batches.Build();
+
+        var batch = Assert.Single(batches.Batches);
+        var order = Enumerable.Range(batch.Start, batch.Count).Select(i => (int)DrawBatches.Unpack(batches.Instances[i]).Model.M14).ToArray();
+        Assert.Equal(new[] { 5, 1, 3, 2, 6, 0, 4 }, order);
+    }
+
     [Theory]
     [InlineData(1f, 1f, 1f, 0f)]
     [InlineData(0f, 0f, 0f, 1f)]

@@ -83,3 +83,30 @@ public class MeshDetailTests
         Assert.Throws<ArgumentOutOfRangeException>(() => RepeatedMeshes.Repeat(g, 65536 / g.Positions.Count + 1));
     }
 }
+
+public class ShaderSourcesTests
+{
+    [Fact]
+    public void TheShaderForScenesWithoutPointLightsLacksOnlyTheirLoop()
+    {
+        string with = ShaderSources.LitFragment;
+        string without = ShaderSources.WithoutPointLights(with);
+
+        Assert.Contains("pointColor[i]", with);
+        Assert.DoesNotContain("pointColor[i]", without);
+        Assert.DoesNotContain("for (", without);
+        // Everything else is kept: the lines of the shorter one are the longer one's, in order.
+        var kept = without.Split('\n').Where(l => !l.Contains("No point lights")).ToList();
+        var all = with.Split('\n').ToList();
+        int at = 0;
+        foreach (var line in kept)
+        {
+            at = all.IndexOf(line, at);
+            Assert.True(at >= 0, $"line not in the full shader: {line}");
+            at++;
+        }
+        Assert.Equal(all.Count - 8, kept.Count);
+        // The per-instance forms are built from either.
+        Assert.DoesNotContain("colDiffuse", ShaderSources.PerInstance(without));
+    }
+}
