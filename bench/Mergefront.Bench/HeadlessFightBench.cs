@@ -11,12 +11,23 @@ namespace Mergefront.Bench;
 /// <summary>
 /// A real 15 against 15 fight in the game scene, not drawn, from the fight button to the decision: game
 /// seconds simulated per wall-clock second (the baseline is real time, 1×). "Warm" is the median of several
-/// fights once the JIT has settled (see the warm-up); "fresh" is the first fight of a new process (JIT included), run as
-/// a child process. Garbage is counted on this thread over the middle of a warm fight.
+/// fights after a few unmeasured ones; "fresh" is the first fight of a new process (JIT included), run as
+/// a child process. Garbage is counted on this thread, frame by frame, over the steady part of one more fight.
+/// With <c>MERGEFRONT_BENCH_BASELINE=path/to/Mergefront.Bench.dll</c> (another build of this bench, e.g. main's
+/// previous head built in a second folder) the warm figure is also taken in child processes of both builds in
+/// turn, so that the two are compared under the same load.
 /// </summary>
 public sealed class HeadlessFightBench : IBenchmark
 {
     public const string FreshFlag = "--fresh-fight";
+    public const string WarmFlag = "--warm-fights";
+    public const string BaselineVariable = "MERGEFRONT_BENCH_BASELINE";
+
+    /// <summary>Frames of the fight left out of the garbage count at the start (units still setting out).</summary>
+    public const int SteadyFrom = 120;
+
+    /// <summary>Frames left out at the end: the deciding hit, the result and its saving are not steady.</summary>
+    public const int EndFrames = 60;
 
     public string Name => "headless-fight";
 
@@ -28,9 +39,34 @@ public sealed class HeadlessFightBench : IBenchmark
         bool precompiled = File.Exists(r2r);
         for (int i = 0; i < 3; i++)
         {
-            if (RunFreshChild() is { } f) fresh.Add(f);
-            if (precompiled && RunFreshChild(r2r) is { } g) freshR2R.Add(g);
+            if (RunChild(Environment.ProcessPath!, SelfArguments(FreshFlag)) is { } output && ParseLast(output) is { } f) fresh.Add(f);
+            if (precompiled && RunChild("dotnet", new[] { r2r, FreshFlag }) is { } o2 && ParseLast(o2) is { } p) freshR2R.Add(p);
         }
+        var speeds = WarmFights(print: true, out int steps, out string winner, out var cpu);
+        Console.WriteLine($"15 v 15 fight, headless, {steps} frames of 1/60 s ({steps / 60.0:0.0} s of game time), {winner}");
+        Console.WriteLine($"warm:  {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}), {Measure.Time(steps / 60.0 / Median(speeds) / steps)} a frame");
+        Console.WriteLine($"warm, per second of the main thread's processor time (less sensitive to a busy machine): {Median(cpu):0}x");
+        if (fresh.Count > 0) Console.WriteLine($"fresh process, first fight: {Median(fresh):0}x real time (median of {fresh.Count}; {fresh.Min():0}-{fresh.Max():0})");
+        if (freshR2R.Count > 0) Console.WriteLine($"fresh process, first fight, ReadyToRun copy (r2r/): {Median(freshR2R):0}x real time (median of {freshR2R.Count}; {freshR2R.Min():0}-{freshR2R.Max():0}; taken in turn with the one above)");
+        else if (!precompiled) Console.WriteLine("(no ReadyToRun copy in r2r/: build the benchmarks in Release for that figure)");
+        var g = SteadyGarbage();
+        Console.WriteLine($"garbage per steady fight frame: {g.PerFrame:0.0} B (frames {SteadyFrom}-{g.To} of {g.Frames})");
+        Console.WriteLine($"  of which frames that made no new pooled copy: {g.PerFrameWithoutNewCopies:0.0} B a frame; {g.NewCopies} new pooled copies (live objects: more shots or effects at once than before) in {g.FramesWithNewCopies} frames");
+        Console.WriteLine($"  over frames {SteadyFrom}-600 as counted before (a short fight's decision included): {g.EarlierWindow:0.0} B a frame");
+        CompareWithBaseline();
+    }
+
+    /// <summary>The child's side of the baseline comparison: warm fights only, the median speed on the last line.</summary>
+    public static int RunWarm()
+    {
+        var speeds = WarmFights(print: false, out _, out _, out _);
+        Console.WriteLine(Median(speeds).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    /// <summary>Unmeasured fights until the JIT has settled, then seven measured.</summary>
+    private static List<double> WarmFights(bool print, out int steps, out string winner, out List<double> cpu)
+    {
         // Warm: until the tiered JIT has settled on its optimised code. That takes far longer than a few
         // seconds here: every scene load compiles methods, which puts off the promotion of the hot ones, and
         // the promotions come in batches. Measured: after 4 s of fights the loop ran at a third of the speed
@@ -42,61 +78,103 @@ public sealed class HeadlessFightBench : IBenchmark
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         while ((warm.Elapsed.TotalSeconds < 20 || sinceCompile.Elapsed.TotalSeconds < 3) && warm.Elapsed.TotalSeconds < 60)
         {
-            OneFight(out _, out _, out _);
+            OneFight(out _, out _);
             warmFights++;
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != compiled) sinceCompile.Restart();
             compiled = now;
         }
-        Console.WriteLine($"warm-up: {warmFights} fights in {warm.Elapsed.TotalSeconds:0.0} s, {compiled:N0} methods compiled" +
-            (sinceCompile.Elapsed.TotalSeconds >= 3 ? ", none in the last 3 s" : "; the JIT was still compiling when the minute ran out"));
+        if (print)
+        {
+            Console.WriteLine($"warm-up: {warmFights} fights in {warm.Elapsed.TotalSeconds:0.0} s, {compiled:N0} methods compiled" +
+                (sinceCompile.Elapsed.TotalSeconds >= 3 ? ", none in the last 3 s" : "; the JIT was still compiling when the minute ran out"));
+        }
         var speeds = new List<double>();
-        var cpu = new List<double>();
-        var garbage = new List<double>();
-        int steps = 0;
-        string winner = "";
+        cpu = new List<double>();
+        steps = 0;
+        winner = "";
         for (int i = 0; i < 7; i++)
         {
-            speeds.Add(OneFight(out double bytes, out steps, out winner));
+            speeds.Add(OneFight(out steps, out winner));
             cpu.Add(LastCpuSpeed);
-            Console.WriteLine($"  fight {i}: {speeds[^1]:0}x ({LastCpuSpeed:0}x of processor time), GC pause {LastGcPause.TotalMilliseconds:0.0} ms in {LastGcCount} collections ({LastGen2Count} full)");
-            garbage.Add(bytes);
+            if (print) Console.WriteLine($"  fight {i}: {speeds[^1]:0}x ({LastCpuSpeed:0}x of processor time), GC pause {LastGcPause.TotalMilliseconds:0.0} ms in {LastGcCount} collections ({LastGen2Count} full)");
         }
-        Console.WriteLine($"15 v 15 fight, headless, {steps} frames of 1/60 s ({steps / 60.0:0.0} s of game time), {winner}");
-        Console.WriteLine($"warm:  {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}), {Measure.Time(steps / 60.0 / Median(speeds) / steps)} a frame");
-        Console.WriteLine($"warm, per second of the main thread's processor time (less sensitive to a busy machine): {Median(cpu):0}x");
-        if (fresh.Count > 0) Console.WriteLine($"fresh process, first fight: {Median(fresh):0}x real time (median of {fresh.Count}; {fresh.Min():0}-{fresh.Max():0})");
-        if (freshR2R.Count > 0) Console.WriteLine($"fresh process, first fight, ReadyToRun copy (r2r/): {Median(freshR2R):0}x real time (median of {freshR2R.Count}; {freshR2R.Min():0}-{freshR2R.Max():0}; taken in turn with the one above)");
-        else if (!precompiled) Console.WriteLine("(no ReadyToRun copy in r2r/: build the benchmarks in Release for that figure)");
-        Console.WriteLine($"garbage per steady fight frame: {Median(garbage):0} B (median; {garbage.Min():0}-{garbage.Max():0})");
+        return speeds;
     }
 
-    /// <summary>The child's side: one fight in this fresh process, its speed on stdout.</summary>
+    /// <summary>This build against the baseline build, each warm in a child process of its own, taken in turn.</summary>
+    private static void CompareWithBaseline()
+    {
+        string? baseline = Environment.GetEnvironmentVariable(BaselineVariable);
+        if (string.IsNullOrEmpty(baseline)) return;
+        if (!File.Exists(baseline))
+        {
+            Console.WriteLine($"{BaselineVariable}: no such file {baseline}");
+            return;
+        }
+        var mine = new List<double>();
+        var theirs = new List<double>();
+        for (int round = 0; round < 3; round++)
+        {
+            if (RunChild(Environment.ProcessPath!, SelfArguments(WarmFlag)) is { } a && ParseLast(a) is { } m) mine.Add(m);
+            // A baseline with this bench takes the same warm fights; an older one prints its report, whose warm
+            // line is taken (its warm-up may be shorter: see its report).
+            if (RunChild("dotnet", new[] { baseline, WarmFlag }) is { } w && ParseLast(w) is { } t) theirs.Add(t);
+            else if (RunChild("dotnet", new[] { baseline, "headless-fight" }) is { } b && ParseWarm(b) is { } u) theirs.Add(u);
+            Console.WriteLine($"  round {round}: this build {(mine.Count > round ? mine[^1].ToString("0") : "-")}x, baseline {(theirs.Count > round ? theirs[^1].ToString("0") : "-")}x");
+        }
+        if (mine.Count == 0 || theirs.Count == 0) return;
+        Console.WriteLine($"warm, same run, taken in turn: this build {Median(mine):0}x, the baseline build {Median(theirs):0}x real time: {Median(mine) / Median(theirs):0.00}x as fast");
+    }
+
+    private static string[] SelfArguments(string flag)
+    {
+        string self = typeof(HeadlessFightBench).Assembly.Location;
+        bool apphost = Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Mergefront.Bench", StringComparison.OrdinalIgnoreCase);
+        return apphost ? new[] { flag } : new[] { self, flag };
+    }
+
+    /// <summary>The first fight of this fresh process, its speed on stdout.</summary>
     public static int RunFresh()
     {
-        double speed = OneFight(out _, out _, out _);
+        double speed = OneFight(out _, out _);
         Console.WriteLine(speed.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 
-    /// <summary>A fight in a child process: this program, or the benchmarks' assembly at <paramref name="dll"/> run by dotnet.</summary>
-    private static double? RunFreshChild(string? dll = null)
+    private static string? RunChild(string program, IEnumerable<string> arguments)
     {
-        var psi = new ProcessStartInfo(dll is null ? Environment.ProcessPath! : "dotnet")
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        string self = typeof(HeadlessFightBench).Assembly.Location;
-        if (dll is not null) psi.ArgumentList.Add(dll);
-        else if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Mergefront.Bench", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(self);
-        psi.ArgumentList.Add(FreshFlag);
-        using var p = Process.Start(psi)!;
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        // A child never compares with a baseline of its own.
+        psi.Environment.Remove(BaselineVariable);
+        using var p = Process.Start(psi);
+        if (p is null) return null;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
+        return p.ExitCode == 0 ? output : null;
+    }
+
+    private static double? ParseLast(string output)
+    {
         string last = output.Trim().Split('\n').Last().Trim();
         return double.TryParse(last, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : null;
+    }
+
+    private static double? ParseWarm(string output)
+    {
+        foreach (var line in output.Split('\n'))
+        {
+            var t = line.Trim();
+            if (!t.StartsWith("warm:", StringComparison.Ordinal)) continue;
+            var number = t["warm:".Length..].TrimStart().Split('x')[0];
+            if (double.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v)) return v;
+        }
+        return null;
     }
 
     private static double Median(List<double> values)
@@ -112,8 +190,8 @@ public sealed class HeadlessFightBench : IBenchmark
     public static int LastGcCount;
     public static int LastGen2Count;
 
-    /// <summary>Game time per wall time of one fight; garbage per frame over its middle half.</summary>
-    public static double OneFight(out double bytesPerFrame, out int frames, out string outcome)
+    /// <summary>Game time per wall time of one fight.</summary>
+    public static double OneFight(out int frames, out string outcome)
     {
         using var host = new HeadlessHost();
         var gm = SetUpFight(host);
@@ -122,37 +200,75 @@ public sealed class HeadlessFightBench : IBenchmark
         double cpuStart = ThreadCpu.Seconds();
         var wall = Stopwatch.StartNew();
         frames = 0;
-        long garbageStart = 0, garbageEnd = 0;
-        int measuredFrom = 0, measuredTo = 0;
         while (gm.Stage == GameStage.Fight && frames < 60 * 600)
         {
             host.Step();
             frames++;
-            // The middle of the fight: every unit fights, none is being created.
-            if (frames == 120)
-            {
-                garbageStart = GC.GetAllocatedBytesForCurrentThread();
-                measuredFrom = frames;
-            }
-            if (frames == 600)
-            {
-                garbageEnd = GC.GetAllocatedBytesForCurrentThread();
-                measuredTo = frames;
-            }
         }
         wall.Stop();
         LastCpuSpeed = frames / 60.0 / Math.Max(1e-9, ThreadCpu.Seconds() - cpuStart);
         LastGcPause = GC.GetTotalPauseDuration() - pauseBefore;
         LastGcCount = GC.CollectionCount(0) - gcBefore;
         LastGen2Count = GC.CollectionCount(2) - gen2Before;
-        if (measuredTo == 0)
-        {
-            garbageEnd = GC.GetAllocatedBytesForCurrentThread();
-            measuredTo = frames;
-        }
-        bytesPerFrame = (garbageEnd - garbageStart) / (double)Math.Max(1, measuredTo - measuredFrom);
         outcome = FightOutcome.Describe();
         return frames / 60.0 / wall.Elapsed.TotalSeconds;
+    }
+
+    private readonly record struct Garbage(double PerFrame, double PerFrameWithoutNewCopies, int NewCopies, int FramesWithNewCopies, int To, int Frames, double EarlierWindow);
+
+    /// <summary>
+    /// One fight, the bytes this thread allocates in every frame and the copies the object pools hold after it,
+    /// over the steady part: from frame <see cref="SteadyFrom"/> to <see cref="EndFrames"/> before the decision.
+    /// </summary>
+    private static Garbage SteadyGarbage()
+    {
+        const int max = 60 * 600;
+        var bytes = new long[max + 1];
+        var copies = new int[max + 1];
+        using var host = new HeadlessHost();
+        var gm = SetUpFight(host);
+        int frames = 0;
+        bytes[0] = GC.GetAllocatedBytesForCurrentThread();
+        while (gm.Stage == GameStage.Fight && frames < max)
+        {
+            host.Step();
+            frames++;
+            bytes[frames] = GC.GetAllocatedBytesForCurrentThread();
+            copies[frames] = PooledCopies();
+        }
+        int to = Math.Max(SteadyFrom + 1, frames - EndFrames);
+        long all = 0, plain = 0;
+        int plainFrames = 0, newCopies = 0, copyFrames = 0;
+        for (int f = SteadyFrom + 1; f <= to && f <= frames; f++)
+        {
+            long b = bytes[f] - bytes[f - 1];
+            all += b;
+            if (copies[f] > copies[f - 1])
+            {
+                newCopies += copies[f] - copies[f - 1];
+                copyFrames++;
+            }
+            else
+            {
+                plain += b;
+                plainFrames++;
+            }
+        }
+        int n = Math.Max(1, Math.Min(to, frames) - SteadyFrom);
+        // The window this bench used to count, frames 120-600: it takes in the decision of a short fight.
+        int earlierTo = Math.Min(600, frames);
+        double earlier = (bytes[earlierTo] - bytes[Math.Min(SteadyFrom, earlierTo)]) / (double)Math.Max(1, earlierTo - SteadyFrom);
+        return new Garbage(all / (double)n, plain / (double)Math.Max(1, plainFrames), newCopies, copyFrames, to, frames, earlier);
+    }
+
+    private static int PooledCopies()
+    {
+        // Asked only of pools that exist: asking by name would make one (and the pools' system, if missing).
+        if (Engine.Current.FindSystem<PoolManager>() is null) return 0;
+        int n = 0;
+        if (PoolManager.Pools.ContainsKey(VfxPool.NAME)) n += PoolManager.Pools[VfxPool.NAME].Root.ChildCount;
+        if (PoolManager.Pools.ContainsKey(Presentation.Bullet.POOL)) n += PoolManager.Pools[Presentation.Bullet.POOL].Root.ChildCount;
+        return n;
     }
 
     /// <summary>The game scene with 15 units a side (the same mix every time), the fight started.</summary>

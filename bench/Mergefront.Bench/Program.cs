@@ -55,11 +55,12 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains(HeadlessFightBench.FreshFlag)) return HeadlessFightBench.RunFresh();
+        if (args.Contains(HeadlessFightBench.WarmFlag)) return HeadlessFightBench.RunWarm();
         if (args.Length is 2 or 3 && args[0] == StartupBench.FightMemoryFlag) return StartupBench.RunFightForMemory(args[1], args.Length == 3 ? args[2] : null);
         // For a profiler: warm fights back to back, nothing printed.
         if (args.Contains("--fights-for-profiler"))
         {
-            for (int i = 0; i < 1000; i++) HeadlessFightBench.OneFight(out _, out _, out _);
+            for (int i = 0; i < 1000; i++) HeadlessFightBench.OneFight(out _, out _);
             return 0;
         }
         var all = typeof(Program).Assembly.GetTypes()

@@ -40,6 +40,36 @@ public sealed class EngineCoreTests
     {
     }
 
+    /// <summary>Counts its steps; the first makes another system, as the first shot of a fight makes the pools.</summary>
+    private sealed class LateSystem : EngineSystem
+    {
+        public int updates;
+
+        public override int Order => 100;
+
+        protected internal override void Update()
+        {
+            updates++;
+            Engine.Current.GetSystem<EarlySystem>();
+        }
+    }
+
+    private sealed class EarlySystem : EngineSystem
+    {
+        public int updates;
+
+        protected internal override void Update() => updates++;
+    }
+
+    /// <summary>Copies its template as soon as it wakes: a copy made in the middle of another one's waking.</summary>
+    private sealed class Spawner : Behaviour
+    {
+        public Holder? template;
+        public Holder? made;
+
+        protected override void Awake() => made = EngineObject.Instantiate(template!);
+    }
+
     public EngineCoreTests()
     {
         Engine.CreateHeadless();
@@ -143,6 +173,45 @@ public sealed class EngineCoreTests
         Assert.NotSame(h.numbers, copy.numbers);
         Assert.True(copy.GameObject.ActiveInHierarchy);
         Assert.False(tpl.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_wakes_keeps_its_own_references_and_every_part_wakes_once_in_order()
+    {
+        var big = GameObject.CreateTemplate("big");
+        var bigHolder = big.AddComponent<Holder>();
+        for (int i = 0; i < 80; i++) new GameObject("p" + i, big.Transform).AddComponent<Recorder>().id = "b" + i;
+        bigHolder.inner = big.Transform.GetChild(79);
+        var tpl = GameObject.CreateTemplate("tpl");
+        new GameObject("first", tpl.Transform).AddComponent<Recorder>().id = "first";
+        new GameObject("spawner", tpl.Transform).AddComponent<Spawner>().template = bigHolder;
+        var last = new GameObject("last", tpl.Transform);
+        last.AddComponent<Recorder>().id = "last";
+        var holder = tpl.AddComponent<Holder>();
+        holder.inner = last.Transform;
+
+        var copy = EngineObject.Instantiate(holder);
+        var made = copy.Transform.Find("spawner")!.GameObject.GetComponent<Spawner>()!.made!;
+
+        Assert.Same(copy.Transform.Find("last"), copy.inner);
+        Assert.Same(made.Transform.GetChild(79), made.inner);
+        Assert.NotSame(bigHolder.inner, made.inner);
+        var expected = new[] { "first" }.Concat(Enumerable.Range(0, 80).Select(i => "b" + i)).Append("last").Select(id => id + ":Awake");
+        Assert.Equal(expected, Recorder.Log.Where(l => l.EndsWith(":Awake")));
+    }
+
+    [Fact]
+    public void A_system_made_during_a_pass_joins_from_the_next_and_steps_no_other_twice()
+    {
+        var late = Engine.Current.GetSystem<LateSystem>();
+        Engine.Current.Step(0.1f);
+        Assert.Equal(1, late.updates);
+        var early = Engine.Current.GetSystem<EarlySystem>();
+        Assert.Equal(0, early.updates);
+        Engine.Current.Step(0.1f);
+        Engine.Current.Step(0.1f);
+        Assert.Equal(3, late.updates);
+        Assert.Equal(2, early.updates);
     }
 
     [Fact]

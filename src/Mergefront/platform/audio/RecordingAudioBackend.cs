@@ -28,7 +28,8 @@ public readonly record struct RecordedAudioCall(
 /// </summary>
 public sealed class RecordingAudioBackend : IChannelAwareAudioBackend
 {
-    private readonly List<RecordedAudioCall> calls = new();
+    // Room for a long fight's sounds from the start: a record that grows by copying leaves garbage at every step.
+    private readonly List<RecordedAudioCall> calls = new(1024);
 
     public RecordingAudioBackend(bool isAvailable = true) => IsAvailable = isAvailable;
 

@@ -18,6 +18,14 @@ internal static class Cloner
     private static readonly MethodInfo memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    // A direct call: reflection's Invoke costs more than the shallow copy itself.
+    private static readonly Func<object, object> shallowCopy = memberwiseClone.CreateDelegate<Func<object, object>>();
+
+    // The map of a copy being made, kept for the next copy on this thread: pools copy templates mid-fight.
+    [ThreadStatic]
+    [KeptByDesign("an empty working map between copies, one per thread")]
+    private static Dictionary<EngineObject, EngineObject>? spareMap;
+
     public static T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation)
         where T : EngineObject
     {
@@ -25,9 +33,12 @@ internal static class Cloner
         if (original.destroyed) throw new InvalidOperationException("Cannot copy a destroyed object.");
         GameObject srcRoot = original as GameObject ?? ((Component)(EngineObject)original).gameObject;
         var engine = Engine.Current;
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        // A copy made while another is made (nothing does that today) simply gets a map of its own.
+        var map = spareMap ?? new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        spareMap = null;
 
         GameObject copy;
+        T result;
         // Nothing outside the copy changes while it is made, so only the copy needs waking afterwards,
         // not the whole scene.
         engine.HoldLifecycle();
@@ -40,14 +51,22 @@ internal static class Cloner
             }
             if (position is { } p) copy.Transform.Position = p;
             if (rotation is { } r) copy.Transform.Rotation = r;
+            result = (T)map[original];
         }
         finally
         {
             engine.ReleaseLifecycle();
+            // A map grown by a whole scene's copy would cost every small copy after it a long clear: let it go.
+            if (map.Count <= 256)
+            {
+                map.Clear();
+                spareMap = map;
+            }
         }
-        // Waking happens outside the hold so that a copy made during a scene build still waits for it.
+        // Waking happens outside the hold so that a copy made during a scene build still waits for it; an Awake
+        // may copy another template, so the map is handed back before.
         if (!engine.LifecycleSuspended && copy.ActiveInHierarchy) engine.ActivateTree(copy.Transform);
-        return (T)map[original];
+        return result;
     }
 
     private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map)
@@ -61,15 +80,20 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
-            var clone = (Component)memberwiseClone.Invoke(c, null)!;
+            var clone = (Component)shallowCopy(c);
             clone.ResetAfterClone();
             clone.gameObject = go;
             go.components.Add(clone);
             Engine.Current.Register(clone);
             map[c] = clone;
         }
-        foreach (var child in src.Transform.children.ToArray())
+        // Nothing runs while the copy is made; only a copy made under its own original adds a child here,
+        // and the children counted now are the ones copied.
+        var children = src.Transform.children;
+        int n = children.Count;
+        for (int i = 0; i < n; i++)
         {
+            var child = children[i];
             if (child.destroyed) continue;
             CloneTree(child.gameObject, t, map);
         }
@@ -121,7 +145,7 @@ internal static class Cloner
         }
         if (type.IsClass && type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))
         {
-            object copy = memberwiseClone.Invoke(value, null)!;
+            object copy = shallowCopy(value);
             foreach (var f in FieldsOf(type))
             {
                 object? v = f.GetValue(copy);

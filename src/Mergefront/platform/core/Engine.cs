@@ -36,7 +36,8 @@ public sealed partial class Engine
     private readonly List<EngineSystem> systems = new();
     private List<EngineObject> destroyQueue = new();
     private List<EngineObject> destroyBatch = new();
-    private readonly List<(EngineObject Obj, double At)> delayedDestroys = new();
+    // Room for a fight's fallen units from the start, so that queueing them leaves no garbage.
+    private readonly List<(EngineObject Obj, double At)> delayedDestroys = new(64);
     private readonly List<GameObject> persistentRoots = new();
     private double lastClock;
     private bool listsDirty;
@@ -213,23 +214,34 @@ public sealed partial class Engine
         Late,
     }
 
-    // No delegates here: this runs several times a frame and must not allocate.
+    // No delegates here: this runs several times a frame and must not allocate. A system made during a pass
+    // (the first shot makes the pools) joins from the next pass: inserted by its order into the live list, it
+    // would shift the others and step one of them twice.
+    private EngineSystem[] systemPass = Array.Empty<EngineSystem>();
+    private bool systemsChanged;
+
     private void RunSystems(SystemPhase phase)
     {
-        for (int i = 0; i < systems.Count; i++)
+        if (systemsChanged)
+        {
+            systemPass = systems.ToArray();
+            systemsChanged = false;
+        }
+        var pass = systemPass;
+        for (int i = 0; i < pass.Length; i++)
         {
             try
             {
                 switch (phase)
                 {
                     case SystemPhase.Fixed:
-                        systems[i].FixedStep();
+                        pass[i].FixedStep();
                         break;
                     case SystemPhase.Update:
-                        systems[i].Update();
+                        pass[i].Update();
                         break;
                     default:
-                        systems[i].LateUpdate();
+                        pass[i].LateUpdate();
                         break;
                 }
             }
@@ -351,6 +363,7 @@ public sealed partial class Engine
         int at = systems.Count;
         while (at > 0 && systems[at - 1].Order > system.Order) at--;
         systems.Insert(at, system);
+        systemsChanged = true;
     }
 
     public T? FindSystem<T>() where T : EngineSystem
