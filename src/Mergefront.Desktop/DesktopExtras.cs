@@ -17,13 +17,16 @@ internal sealed class DesktopExtras : IDisposable
         foreach (string face in UiRenderer.Faces(FontPath)) UiFontPrefetch.Start(face);
     }
 
-    /// <summary>Needs the window: loads the interface font and opens the sound device (silent without one).</summary>
-    public DesktopExtras()
+    /// <summary>
+    /// Needs the window: loads the interface font and, unless the host has done so already, opens the sound
+    /// device (silent without one).
+    /// </summary>
+    public DesktopExtras(bool openSound = true)
     {
         ui = new UiRenderer(FontPath);
         ui.Load();
         // The audio system joins the engine and feeds the device every frame by itself.
-        Audio.UseBackend(RaylibAudioBackend.Create());
+        if (openSound) Audio.UseBackend(RaylibAudioBackend.Create());
     }
 
     internal UiRenderer Ui => ui;

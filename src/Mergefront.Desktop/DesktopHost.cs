@@ -22,38 +22,42 @@ internal sealed class DesktopHost : IDisposable
     private readonly CameraShake shake = new();
     private readonly DesktopExtras extras;
     private readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
-    private readonly PausableClock clock = new();
+    private readonly PausableClock clock;
     private readonly DesktopWindow window;
     private double nextFrameDue;
 
-    private DesktopHost(DesktopOptions options, DesktopWindow window)
+    private DesktopHost(DesktopOptions options, DesktopWindow window, Engine engine, PausableClock clock)
     {
         this.options = options;
         this.window = window;
-        engine = new Engine(clock);
-        // A callback that throws is logged and the game goes on; the crash log keeps it for the report.
-        engine.Faults.ReportTo(AnalyticsServices.Crash);
-        engine.SetScreenSize(Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
+        this.engine = engine;
+        this.clock = clock;
         renderer = new SceneRenderer();
         backend = new RaylibRenderBackend(renderer);
         RenderBackend.Current = backend;
-        extras = new DesktopExtras();
+        // The sound device was opened beside the scene build.
+        extras = new DesktopExtras(openSound: false);
     }
 
-    /// <summary>Opens the window; null (after printing why) when there is no display to open it on.</summary>
+    /// <summary>
+    /// Opens the window; null (after printing why) when there is no display to open it on. The scene needs no
+    /// window: it is built (and the sound device opened) on a thread of its own while this one opens the window
+    /// and readies the renderer, and the first frame waits for both. The scene is laid out for the size the window
+    /// is opened with; the first step sees the window's real size, as after any resize.
+    /// </summary>
     public static DesktopHost? Open(DesktopOptions options)
     {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var window = new DesktopWindow(options);
         var (width, height) = window.OpeningSize(options);
-        if (!OpenWindow(options, width, height, out string reason)) return Fail(reason);
-        StartupTimes.Mark("window open");
-        SetWindowIcon();
-        window.Restore();
-        // Escape is the phone's back key, not a way out of the program.
-        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
-        var host = new DesktopHost(options, window);
-        StartupTimes.Mark("icon, renderer and shaders");
+        // Without a display there is nothing to build for: stop before anything of the game starts.
+        using var display = DisplayProbe.Hold(out string reason);
+        if (display is null) return Fail(reason);
+        var clock = new PausableClock();
+        var engine = new Engine(clock);
+        // A callback that throws is logged and the game goes on; the crash log keeps it for the report.
+        engine.Faults.ReportTo(AnalyticsServices.Crash);
+        engine.SetScreenSize(width, height);
         ShowcaseScene.Register();
         GameScene.Register();
         DevToolScenes.Register();
@@ -61,10 +65,69 @@ internal sealed class DesktopHost : IDisposable
         Mergefront.UI.CheatPopup.SwitchedOn = options.Cheats;
         if (options.Language is { } language) Mergefront.UI.Lang.Current = language;
         if (options.TimeServer is { } timeServer) Quorvel.InternetTimeSettings.Address = timeServer;
-        SceneManager.LoadSceneNow(options.Scene);
-        StartupTimes.Mark("scene built and awake");
+        var art = SpriteArtCache.Current;
+        var building = Task.Factory.StartNew(() =>
+        {
+            SpriteArtCache.Current = art;
+            try
+            {
+                // The audio system joins the engine and feeds the device every frame by itself.
+                Audio.UseBackend(RaylibAudioBackend.Create());
+                SceneManager.LoadSceneNow(options.Scene);
+                StartupTimes.Mark("scene built and awake (beside the window)");
+            }
+            finally
+            {
+                SpriteArtCache.Current = null;
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        if (!OpenWindow(options, width, height, out reason))
+        {
+            Settle(building);
+            return Fail(reason);
+        }
+        StartupTimes.Mark("window open");
+        SetWindowIcon();
+        window.Restore();
+        // Escape is the phone's back key, not a way out of the program.
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options, window, engine, clock);
+        }
+        catch
+        {
+            Settle(building);
+            throw;
+        }
+        StartupTimes.Mark("icon, renderer, fonts");
+        try
+        {
+            building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        StartupTimes.Mark("scene ready");
         if (options.AutoPlay) AutoPlayer.Attach(watchable: true);
         return host;
+    }
+
+    /// <summary>Waits for the scene build that is no longer wanted; what went wrong in it is only logged.</summary>
+    private static void Settle(Task building)
+    {
+        try
+        {
+            building.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        Audio.Shutdown();
     }
 
     /// <summary>
@@ -134,6 +197,8 @@ internal sealed class DesktopHost : IDisposable
             if (frames == 0) StartupTimes.Mark("first step");
             input.ApplyCursor(engine.Input);
             frames++;
+            // Two frames in, the scene's objects have started: the fight replaces the board.
+            if (options.FightMemory && frames == 2 && Mergefront.Battle.GameManager.I is { } gm) HeadlessGameScene.StageEvenFight(gm);
             bool last;
             if (options.ScreenshotWhen is { } wanted)
             {
@@ -163,7 +228,28 @@ internal sealed class DesktopHost : IDisposable
             WaitForNextFrame();
         }
         EngineLog.Info($"Mergefront closing after {frames} frames");
+        if (options.FightMemory) PrintMemory();
         return 0;
+    }
+
+    /// <summary>Printed by --fight-memory between the summary and the memory map.</summary>
+    public const string MemoryMapMarker = "---- smaps ----";
+
+    /// <summary>
+    /// --fight-memory: the resident memory now and what the collector held at its last collection, then (Linux) the
+    /// process's memory map as the kernel gives it, for a tool to break down.
+    /// </summary>
+    private static void PrintMemory()
+    {
+        const string Status = "/proc/self/status", Map = "/proc/self/smaps";
+        var rss = File.Exists(Status) ? File.ReadLines(Status).FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal)) : null;
+        Console.WriteLine(rss ?? "VmRSS: unknown on this system");
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"  GC heap at its last collection: {gc.HeapSizeBytes / 1048576.0:0.0} MB in use, {gc.TotalCommittedBytes / 1048576.0:0.0} MB committed; {GC.GetTotalMemory(false) / 1048576.0:0.0} MB now");
+        Console.WriteLine($"  JIT: {System.Runtime.JitInfo.GetCompiledMethodCount():N0} methods; {AppDomain.CurrentDomain.GetAssemblies().Length} assemblies loaded");
+        if (!File.Exists(Map)) return;
+        Console.WriteLine(MemoryMapMarker);
+        Console.Write(File.ReadAllText(Map));
     }
 
     /// <summary>
