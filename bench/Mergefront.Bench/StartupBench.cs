@@ -318,28 +318,35 @@ public sealed class StartupBench : IBenchmark
 
     private static void FightMemory(string msaa)
     {
-        string self = Beside("Mergefront.Bench.dll"), bare = Beside("BareWindow.dll");
+        string self = Beside("Mergefront.Bench.dll"), bare = Beside("BareWindow.dll"), game = Beside("Mergefront.Desktop.dll");
         string dir = Directory.CreateTempSubdirectory("mergefront-memory-").FullName;
         try
         {
-            string cache = Path.Combine(dir, "sounds.bin");
-            // The first run makes the sounds and keeps them, as the game's first start does; the others read them.
+            string cache = Path.Combine(dir, "cache"), data = Path.Combine(dir, "game");
+            string[] Game() => new[] { "--data-dir", data, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa, "--fight-memory", "--frames", $"{MemoryFrames + 2}" };
+            // The first runs make the sounds and the art and keep them, as the game's first start does; the others read them.
             string first = RunProcess(self, FightMemoryFlag, msaa, cache).Output;
+            string firstGame = RunProcess(game, Game()).Output;
             var g = new List<(long Rss, string Output)>();
+            var d = new List<long>();
             var b = new List<(long Rss, string Output)>();
             for (int i = 0; i < 3; i++)
             {
                 string go = RunProcess(self, FightMemoryFlag, msaa, cache).Output;
                 g.Add((ParseRss(go), go));
+                d.Add(ParseRss(RunProcess(game, Game()).Output));
                 string bo = RunProcess(bare, $"{Width}", $"{Height}", msaa, $"{MemoryFrames}", "smaps").Output;
                 b.Add((ParseRss(bo), bo));
             }
             var gMid = g.OrderBy(x => x.Rss).ElementAt(1);
             var bMid = b.OrderBy(x => x.Rss).ElementAt(1);
-            double gm = gMid.Rss / 1024.0, bm = bMid.Rss / 1024.0;
-            Console.WriteLine($"resident memory after {MemoryFrames} frames, median of 3: drawn 15 v 15 fight {gm:0} MB, bare Raylib window {bm:0} MB (runs: fight {string.Join(", ", g.Select(x => $"{x.Rss / 1024.0:0}"))}; bare {string.Join(", ", b.Select(x => $"{x.Rss / 1024.0:0}"))} MB)");
-            Console.WriteLine($"the game's own share (fight minus bare window): {gm - bm:0} MB (target 100 MB); on a first start, sounds made: {ParseRss(first) / 1024.0 - bm:0} MB");
-            PrintBreakdown("the fight process (median run)", gMid.Output, bMid.Output);
+            double gm = gMid.Rss / 1024.0, bm = bMid.Rss / 1024.0, dm = d.Order().ElementAt(1) / 1024.0;
+            static string Runs(IEnumerable<long> kb) => string.Join(", ", kb.Select(x => $"{x / 1024.0:0}"));
+            Console.WriteLine($"resident memory after {MemoryFrames} frames of a drawn 15 v 15 fight, medians of 3 taken in turn (MB):");
+            Console.WriteLine($"  the desktop program (--fight-memory) {dm:0}, this benchmark's fight process {gm:0}, bare Raylib window {bm:0} (runs: program {Runs(d)}; benchmark {Runs(g.Select(x => x.Rss))}; bare {Runs(b.Select(x => x.Rss))})");
+            Console.WriteLine($"the game's own share (fight minus bare window): desktop program {dm - bm:0} MB, benchmark process {gm - bm:0} MB (target 100 MB)");
+            Console.WriteLine($"  on a first start (sounds and art made, then kept): desktop program {ParseRss(firstGame) / 1024.0 - bm:0} MB, benchmark process {ParseRss(first) / 1024.0 - bm:0} MB");
+            PrintBreakdown("the benchmark's fight process (median run)", gMid.Output, bMid.Output);
         }
         finally
         {
@@ -372,12 +379,17 @@ public sealed class StartupBench : IBenchmark
 
     /// <summary>
     /// In a process of its own: the game scene's fight drawn for a while, then this process's resident memory. The
-    /// sounds come from <paramref name="soundCache"/> as the game's do (made, and written there, when it does not
-    /// hold them yet).
+    /// sounds and the interface art come from the caches in <paramref name="cacheDir"/> as the game's do (made, and
+    /// kept there, when it does not hold them yet).
     /// </summary>
-    public static int RunFightForMemory(string msaa, string? soundCache)
+    public static int RunFightForMemory(string msaa, string? cacheDir)
     {
-        if (soundCache is not null) GameSounds.Start(soundCache);
+        using var art = cacheDir is null ? null : SpriteArtCache.Open(Path.Combine(cacheDir, SpriteArtCache.FileName));
+        if (cacheDir is not null)
+        {
+            GameSounds.Start(Path.Combine(cacheDir, "sounds.bin"));
+            SpriteArtCache.Current = art;
+        }
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(msaa == "on" ? Rl.ConfigFlags.Msaa4xHint : 0);
         if (!DisplayProbe.OpenWindow(Width, Height, "Mergefront memory benchmark", out string reason))
@@ -390,7 +402,7 @@ public sealed class StartupBench : IBenchmark
         {
             var stages = new List<string> { Footprint.Stage("window open") };
             using var host = new HeadlessHost();
-            FightBench.StartEvenFight(HeadlessGameScene.Load(host));
+            HeadlessGameScene.StageEvenFight(HeadlessGameScene.Load(host));
             stages.Add(Footprint.Stage("scene built, fight staged"));
             using var renderer = new SceneRenderer();
             using var extras = new DesktopExtras();

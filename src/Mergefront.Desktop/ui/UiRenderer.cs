@@ -69,6 +69,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (textures is null) return;
         textures.Tick();
+        text?.NextFrame();
         UiFrame.Build(items);
         if (items.Count == 0) return;
         Rl.Rlgl.DrawRenderBatchActive();
@@ -154,6 +155,7 @@ public sealed class UiRenderer : IDisposable
         regular?.Dispose();
         bold?.Dispose();
         regular = bold = null;
+        text?.Dispose();
         text = null;
     }
 }

@@ -8,9 +8,11 @@ namespace Mergefront.Desktop;
 /// <summary>
 /// Draws text widgets: layouts are cached per string and box; glyphs go out as codepoint runs under a
 /// transform (no native string per frame). Outlines are the text drawn around itself in the outline
-/// colour, the drop shadow once below it, fake bold a second pass a hair to the right.
+/// colour, the drop shadow once below it, fake bold a second pass a hair to the right. An outlined text
+/// (8 or 16 copies of every glyph, each blended over the last) is drawn once into a small picture of its
+/// own and then shown as one quad while its words, colours and size on screen stay the same.
 /// </summary>
-internal sealed class UiTextDrawer
+internal sealed class UiTextDrawer : IDisposable
 {
     private const int MaxCachedLayouts = 4096;
 
@@ -29,6 +31,34 @@ internal sealed class UiTextDrawer
     }
 
     public int CachedLayouts => layouts.Count;
+
+    /// <summary>Outlined texts kept as pictures (their count stays at most <see cref="MaxPictures"/>).</summary>
+    public int CachedPictures => pictures.Count;
+
+    /// <summary>Outlined texts painted into a new picture since the start (for checks and the benchmark).</summary>
+    public int PicturesPainted { get; private set; }
+
+    private const int MaxPictures = 96;
+    private const int MaxPictureSide = 1024;
+    // Sizes on screen are rounded up to steps of an eighth of an octave, so that a text that grows or shrinks
+    // a little reuses its picture, drawn at most 9% smaller than painted.
+    private const float ScaleSteps = 8f;
+
+    internal readonly record struct PictureKey(TextLayout Layout, Rect Rect, TextAnchor Anchor, uint Fill, uint Outline, uint Shadow,
+        float OutlineWidth, Vector2 ShadowOffset, float BoldShift, int Steps, int ScaleStep);
+
+    private sealed class Picture
+    {
+        public Rl.RenderTexture2D Target;
+        public Vector2 Min, Max;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<PictureKey, Picture> pictures = new();
+    private long frame;
+
+    /// <summary>Call once a frame before the texts are drawn.</summary>
+    public void NextFrame() => frame++;
 
     private TextLayout Layout(Text text, UiFont font, Vector2 box)
     {
@@ -63,40 +93,175 @@ internal sealed class UiTextDrawer
         matrix[12] = m.M31;
         matrix[13] = m.M32;
         matrix[15] = 1f;
+        float boldShift = fakeBold ? layout.FontSize * 0.035f : 0f;
+        int steps = text.OutlineWidth * pixelScale >= 2.5f ? 16 : 8;
+        // Painted (when new) before the text's matrix is set: painting sets its own.
+        var picture = text.OutlineWidth > 0 && text.OutlineColor.a > 0 ? PictureOf(text, layout, font, rect, color, boldShift, steps, pixelScale) : null;
         // Rlgl transforms vertices as they are sent, so no batch flush is needed around the matrix.
         Rl.Rlgl.PushMatrix();
         fixed (float* mp = matrix) Rl.Rlgl.MultMatrixf(mp);
         try
         {
-            float alpha = color.a;
-            float boldShift = fakeBold ? layout.FontSize * 0.035f : 0f;
-            if (text.ShadowOffset != Vector2.Zero && text.ShadowColor.a > 0)
-            {
-                var sc = text.ShadowColor;
-                sc.a *= alpha;
-                var off = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y);
-                DrawPass(font, layout, rect, text.Alignment, off, ToRl(sc), boldShift);
-            }
-            if (text.OutlineWidth > 0 && text.OutlineColor.a > 0)
-            {
-                var oc = text.OutlineColor;
-                oc.a *= alpha;
-                var rc = ToRl(oc);
-                float w = text.OutlineWidth;
-                // Thick outlines need more directions or their diagonals show gaps.
-                int steps = w * pixelScale >= 2.5f ? 16 : 8;
-                for (int i = 0; i < steps; i++)
-                {
-                    float a = i * MathF.Tau / steps;
-                    DrawPass(font, layout, rect, text.Alignment, new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w), rc, boldShift);
-                }
-            }
-            DrawPass(font, layout, rect, text.Alignment, Vector2.Zero, ToRl(color), boldShift);
+            if (picture is not null) Show(picture, color.a);
+            else DrawPasses(text, layout, font, rect, color, color.a, boldShift, steps);
         }
         finally
         {
             Rl.Rlgl.PopMatrix();
         }
+    }
+
+    /// <summary>Shadow, outline and face of a text, in text space under the current matrix; shadow and outline colours are scaled by <paramref name="alpha"/>.</summary>
+    private static void DrawPasses(Text text, TextLayout layout, UiFont font, Rect rect, Color color, float alpha, float boldShift, int steps)
+    {
+        if (text.ShadowOffset != Vector2.Zero && text.ShadowColor.a > 0)
+        {
+            var sc = text.ShadowColor;
+            sc.a *= alpha;
+            var off = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y);
+            DrawPass(font, layout, rect, text.Alignment, off, ToRl(sc), boldShift);
+        }
+        if (text.OutlineWidth > 0 && text.OutlineColor.a > 0)
+        {
+            var oc = text.OutlineColor;
+            oc.a *= alpha;
+            var rc = ToRl(oc);
+            float w = text.OutlineWidth;
+            // Thick outlines need more directions or their diagonals show gaps.
+            for (int i = 0; i < steps; i++)
+            {
+                float a = i * MathF.Tau / steps;
+                DrawPass(font, layout, rect, text.Alignment, new Vector2(MathF.Cos(a) * w, MathF.Sin(a) * w), rc, boldShift);
+            }
+        }
+        DrawPass(font, layout, rect, text.Alignment, Vector2.Zero, ToRl(color), boldShift);
+    }
+
+    private static uint Pack(Rl.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    /// <summary>
+    /// The text's picture for these words, colours and size, painted first when there is none; null when the
+    /// text is too large for one (then it is drawn pass by pass).
+    /// </summary>
+    private Picture? PictureOf(Text text, TextLayout layout, UiFont font, Rect rect, Color color, float boldShift, int steps, float pixelScale)
+    {
+        var (key, scale) = KeyFor(text, layout, rect, color, boldShift, steps, pixelScale);
+        var face = color;
+        face.a = 1f;
+        if (!pictures.TryGetValue(key, out var picture))
+        {
+            // Text space (canvas units, y down): the lines' boxes, widened by everything drawn around them.
+            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int i = 0; i < layout.Lines.Count; i++)
+            {
+                if (layout.Lines[i].Length == 0) continue;
+                Vector2 o = layout.LineOrigin(i, rect, text.Alignment);
+                min = Vector2.Min(min, new Vector2(o.X, -o.Y));
+                max = Vector2.Max(max, new Vector2(o.X + layout.Lines[i].Width, -o.Y + layout.LineAdvance));
+            }
+            if (min.X > max.X) return null;
+            float pad = text.OutlineWidth + MathF.Max(MathF.Abs(text.ShadowOffset.X), MathF.Abs(text.ShadowOffset.Y)) + boldShift + layout.FontSize * 0.25f;
+            min -= new Vector2(pad);
+            max += new Vector2(pad);
+            int w = (int)MathF.Ceiling((max.X - min.X) * scale), h = (int)MathF.Ceiling((max.Y - min.Y) * scale);
+            if (w > MaxPictureSide || h > MaxPictureSide || w <= 0 || h <= 0) return null;
+            if (pictures.Count >= MaxPictures) DropOldest();
+            picture = new Picture { Min = min, Max = min + new Vector2(w, h) / scale };
+            picture.Target = Rl.Raylib.LoadRenderTexture(w, h);
+            Rl.Raylib.SetTextureFilter(picture.Target.Texture, Rl.TextureFilter.Bilinear);
+            Paint(picture, text, layout, font, rect, face, boldShift, steps, scale);
+            pictures[key] = picture;
+            PicturesPainted++;
+        }
+        picture.LastUsed = frame;
+        return picture;
+    }
+
+    /// <summary>
+    /// What a picture depends on (all but the fade), and the scale it is painted at: the text's pixels per
+    /// canvas unit rounded up to the next eighth of an octave.
+    /// </summary>
+    internal static (PictureKey Key, float Scale) KeyFor(Text text, TextLayout layout, Rect rect, Color color, float boldShift, int steps, float pixelScale)
+    {
+        int scaleStep = (int)MathF.Ceiling(MathF.Log2(MathF.Max(pixelScale, 1e-3f)) * ScaleSteps - 1e-3f);
+        float scale = MathF.Pow(2f, scaleStep / ScaleSteps);
+        var face = color;
+        face.a = 1f;
+        var key = new PictureKey(layout, rect, text.Alignment, Pack(ToRl(face)), Pack(ToRl(text.OutlineColor)), Pack(ToRl(text.ShadowColor)),
+            text.OutlineWidth, text.ShadowOffset, boldShift, steps, scaleStep);
+        return (key, scale);
+    }
+
+    /// <summary>The picture as one quad under the current matrix, faded by <paramref name="alpha"/>.</summary>
+    private static void Show(Picture picture, float alpha)
+    {
+        // The picture holds premultiplied colour: the fade scales all four channels.
+        byte a = Texture2D.ToByte(alpha);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Raylib.BeginBlendMode(Rl.BlendMode.AlphaPremultiply);
+        Rl.Rlgl.SetTexture(picture.Target.Texture.Id);
+        Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
+        Rl.Rlgl.Color4ub(a, a, a, a);
+        // Render textures keep their bottom row first.
+        Corner(picture.Min.X, picture.Min.Y, 0f, 1f);
+        Corner(picture.Min.X, picture.Max.Y, 0f, 0f);
+        Corner(picture.Max.X, picture.Max.Y, 1f, 0f);
+        Corner(picture.Max.X, picture.Min.Y, 1f, 1f);
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+        Rl.Raylib.EndBlendMode();
+    }
+
+    private static void Corner(float x, float y, float u, float v)
+    {
+        Rl.Rlgl.TexCoord2f(u, v);
+        Rl.Rlgl.Vertex2f(x, y);
+    }
+
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>Paints the passes into the picture with premultiplied alpha (so that it can be blended once, faded or not).</summary>
+    private unsafe void Paint(Picture picture, Text text, TextLayout layout, UiFont font, Rect rect, Color face, float boldShift, int steps, float scale)
+    {
+        Rl.Raylib.BeginTextureMode(picture.Target);
+        Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
+        Rl.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.Raylib.BeginBlendMode(Rl.BlendMode.CustomSeparate);
+        Array.Clear(matrix);
+        matrix[0] = scale;
+        matrix[5] = scale;
+        matrix[10] = 1f;
+        matrix[12] = -picture.Min.X * scale;
+        matrix[13] = -picture.Min.Y * scale;
+        matrix[15] = 1f;
+        Rl.Rlgl.PushMatrix();
+        fixed (float* mp = matrix) Rl.Rlgl.MultMatrixf(mp);
+        DrawPasses(text, layout, font, rect, face, 1f, boldShift, steps);
+        Rl.Rlgl.PopMatrix();
+        Rl.Raylib.EndBlendMode();
+        // Back to the window, with the same projection as before.
+        Rl.Raylib.EndTextureMode();
+    }
+
+    private void DropOldest()
+    {
+        PictureKey oldest = default;
+        long when = long.MaxValue;
+        foreach (var (k, p) in pictures)
+        {
+            if (p.LastUsed < when)
+            {
+                when = p.LastUsed;
+                oldest = k;
+            }
+        }
+        if (pictures.Remove(oldest, out var gone)) Rl.Raylib.UnloadRenderTexture(gone.Target);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in pictures.Values) Rl.Raylib.UnloadRenderTexture(p.Target);
+        pictures.Clear();
     }
 
     private static unsafe void DrawPass(UiFont font, TextLayout layout, Rect rect, TextAnchor anchor, Vector2 offset, Rl.Color color, float boldShift)
