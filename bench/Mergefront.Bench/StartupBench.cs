@@ -236,22 +236,26 @@ public sealed class StartupBench : IBenchmark
             dirs.Add(dir);
             return dir;
         }
-        // A fresh data folder each run; "cached" ones start with the interface art an earlier run of the same build kept.
+        // A fresh data folder each run; "cached" ones start with the caches an earlier run of the same build kept
+        // (the interface art and the sounds, in cache/), as a player's second start does.
         double Game(string dll, string? seed)
         {
             string dir = NewDir();
             if (seed is not null)
             {
                 Directory.CreateDirectory(Path.Combine(dir, "cache"));
-                File.Copy(Path.Combine(seed, "cache", SpriteArtCache.FileName), Path.Combine(dir, "cache", SpriteArtCache.FileName));
+                foreach (string file in Directory.GetFiles(Path.Combine(seed, "cache"))) File.Copy(file, Path.Combine(dir, "cache", Path.GetFileName(file)));
             }
             return RunProcess(dll, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa).Seconds;
         }
+        // Long enough for the sounds, made on workers, to be kept too (a one-frame run may end before they are).
         string Seed(string dll)
         {
             string dir = NewDir();
-            RunProcess(dll, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa);
-            if (!File.Exists(Path.Combine(dir, "cache", SpriteArtCache.FileName))) throw new InvalidOperationException($"{dll} kept no interface art in {dir}");
+            RunProcess(dll, "--frames", "240", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa);
+            var kept = Directory.GetFiles(Path.Combine(dir, "cache")).Select(Path.GetFileName).ToList();
+            if (!kept.Contains(SpriteArtCache.FileName)) throw new InvalidOperationException($"{dll} kept no interface art in {dir}");
+            Console.WriteLine($"caches kept by a first run of {Path.GetRelativePath(AppContext.BaseDirectory, dll)}: {string.Join(", ", kept)}");
             return dir;
         }
         double Bare(string dll) => RunProcess(dll, $"{Width}", $"{Height}", msaa, "1").Seconds;
@@ -262,13 +266,13 @@ public sealed class StartupBench : IBenchmark
             string? seedR2R = precompiled ? Seed(gameR2R) : null;
             var kinds = new List<(string Name, Func<double> Run)>
             {
-                ("game, built (JIT), art cached", () => Game(game, seedJit)),
+                ("game, built (JIT), caches kept", () => Game(game, seedJit)),
                 ("bare window, built (JIT)", () => Bare(bare)),
             };
             if (precompiled)
             {
-                kinds.Insert(0, ("game, ReadyToRun, art cached", () => Game(gameR2R, seedR2R)));
-                kinds.Insert(1, ("game, ReadyToRun, first start (no art cache)", () => Game(gameR2R, null)));
+                kinds.Insert(0, ("game, ReadyToRun, caches kept", () => Game(gameR2R, seedR2R)));
+                kinds.Insert(1, ("game, ReadyToRun, first start (no caches)", () => Game(gameR2R, null)));
                 kinds.Add(("bare window, ReadyToRun", () => Bare(bareR2R)));
             }
             // Another build of the game to compare with, e.g. the one before a change: MERGEFRONT_BENCH_BEFORE=path/to/Mergefront.Desktop.dll.
@@ -290,10 +294,10 @@ public sealed class StartupBench : IBenchmark
             double M(string name) => Median(times[kinds.FindIndex(k => k.Name == name)]);
             if (precompiled)
             {
-                Console.WriteLine($"ratio game / bare window, both ReadyToRun, art cached: {M("game, ReadyToRun, art cached") / M("bare window, ReadyToRun"):0.00} (target 2)");
-                Console.WriteLine($"ratio game / bare window, both ReadyToRun, first start: {M("game, ReadyToRun, first start (no art cache)") / M("bare window, ReadyToRun"):0.00}");
+                Console.WriteLine($"ratio game / bare window, both ReadyToRun, caches kept: {M("game, ReadyToRun, caches kept") / M("bare window, ReadyToRun"):0.00} (target 2)");
+                Console.WriteLine($"ratio game / bare window, both ReadyToRun, first start: {M("game, ReadyToRun, first start (no caches)") / M("bare window, ReadyToRun"):0.00}");
             }
-            Console.WriteLine($"ratio game / bare window, both built (JIT), art cached: {M("game, built (JIT), art cached") / M("bare window, built (JIT)"):0.00}");
+            Console.WriteLine($"ratio game / bare window, both built (JIT), caches kept: {M("game, built (JIT), caches kept") / M("bare window, built (JIT)"):0.00}");
         }
         finally
         {
@@ -314,28 +318,35 @@ public sealed class StartupBench : IBenchmark
 
     private static void FightMemory(string msaa)
     {
-        string self = Beside("Mergefront.Bench.dll"), bare = Beside("BareWindow.dll");
+        string self = Beside("Mergefront.Bench.dll"), bare = Beside("BareWindow.dll"), game = Beside("Mergefront.Desktop.dll");
         string dir = Directory.CreateTempSubdirectory("mergefront-memory-").FullName;
         try
         {
-            string cache = Path.Combine(dir, "sounds.bin");
-            // The first run makes the sounds and keeps them, as the game's first start does; the others read them.
+            string cache = Path.Combine(dir, "cache"), data = Path.Combine(dir, "game");
+            string[] Game() => new[] { "--data-dir", data, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa, "--fight-memory", "--frames", $"{MemoryFrames + 2}" };
+            // The first runs make the sounds and the art and keep them, as the game's first start does; the others read them.
             string first = RunProcess(self, FightMemoryFlag, msaa, cache).Output;
+            string firstGame = RunProcess(game, Game()).Output;
             var g = new List<(long Rss, string Output)>();
+            var d = new List<long>();
             var b = new List<(long Rss, string Output)>();
             for (int i = 0; i < 3; i++)
             {
                 string go = RunProcess(self, FightMemoryFlag, msaa, cache).Output;
                 g.Add((ParseRss(go), go));
+                d.Add(ParseRss(RunProcess(game, Game()).Output));
                 string bo = RunProcess(bare, $"{Width}", $"{Height}", msaa, $"{MemoryFrames}", "smaps").Output;
                 b.Add((ParseRss(bo), bo));
             }
             var gMid = g.OrderBy(x => x.Rss).ElementAt(1);
             var bMid = b.OrderBy(x => x.Rss).ElementAt(1);
-            double gm = gMid.Rss / 1024.0, bm = bMid.Rss / 1024.0;
-            Console.WriteLine($"resident memory after {MemoryFrames} frames, median of 3: drawn 15 v 15 fight {gm:0} MB, bare Raylib window {bm:0} MB (runs: fight {string.Join(", ", g.Select(x => $"{x.Rss / 1024.0:0}"))}; bare {string.Join(", ", b.Select(x => $"{x.Rss / 1024.0:0}"))} MB)");
-            Console.WriteLine($"the game's own share (fight minus bare window): {gm - bm:0} MB (target 100 MB); on a first start, sounds made: {ParseRss(first) / 1024.0 - bm:0} MB");
-            PrintBreakdown("the fight process (median run)", gMid.Output, bMid.Output);
+            double gm = gMid.Rss / 1024.0, bm = bMid.Rss / 1024.0, dm = d.Order().ElementAt(1) / 1024.0;
+            static string Runs(IEnumerable<long> kb) => string.Join(", ", kb.Select(x => $"{x / 1024.0:0}"));
+            Console.WriteLine($"resident memory after {MemoryFrames} frames of a drawn 15 v 15 fight, medians of 3 taken in turn (MB):");
+            Console.WriteLine($"  the desktop program (--fight-memory) {dm:0}, this benchmark's fight process {gm:0}, bare Raylib window {bm:0} (runs: program {Runs(d)}; benchmark {Runs(g.Select(x => x.Rss))}; bare {Runs(b.Select(x => x.Rss))})");
+            Console.WriteLine($"the game's own share (fight minus bare window): desktop program {dm - bm:0} MB, benchmark process {gm - bm:0} MB (target 100 MB)");
+            Console.WriteLine($"  on a first start (sounds and art made, then kept): desktop program {ParseRss(firstGame) / 1024.0 - bm:0} MB, benchmark process {ParseRss(first) / 1024.0 - bm:0} MB");
+            PrintBreakdown("the benchmark's fight process (median run)", gMid.Output, bMid.Output);
         }
         finally
         {
@@ -368,12 +379,17 @@ public sealed class StartupBench : IBenchmark
 
     /// <summary>
     /// In a process of its own: the game scene's fight drawn for a while, then this process's resident memory. The
-    /// sounds come from <paramref name="soundCache"/> as the game's do (made, and written there, when it does not
-    /// hold them yet).
+    /// sounds and the interface art come from the caches in <paramref name="cacheDir"/> as the game's do (made, and
+    /// kept there, when it does not hold them yet).
     /// </summary>
-    public static int RunFightForMemory(string msaa, string? soundCache)
+    public static int RunFightForMemory(string msaa, string? cacheDir)
     {
-        if (soundCache is not null) GameSounds.Start(soundCache);
+        using var art = cacheDir is null ? null : SpriteArtCache.Open(Path.Combine(cacheDir, SpriteArtCache.FileName));
+        if (cacheDir is not null)
+        {
+            GameSounds.Start(Path.Combine(cacheDir, "sounds.bin"));
+            SpriteArtCache.Current = art;
+        }
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(msaa == "on" ? Rl.ConfigFlags.Msaa4xHint : 0);
         if (!DisplayProbe.OpenWindow(Width, Height, "Mergefront memory benchmark", out string reason))
@@ -386,13 +402,18 @@ public sealed class StartupBench : IBenchmark
         {
             var stages = new List<string> { Footprint.Stage("window open") };
             using var host = new HeadlessHost();
-            FightBench.StartEvenFight(HeadlessGameScene.Load(host));
+            HeadlessGameScene.StageEvenFight(HeadlessGameScene.Load(host));
             stages.Add(Footprint.Stage("scene built, fight staged"));
             using var renderer = new SceneRenderer();
             using var extras = new DesktopExtras();
             Frame(host, renderer, extras);
             stages.Add(Footprint.Stage("first frame drawn"));
-            for (int f = 1; f < MemoryFrames; f++) Frame(host, renderer, extras);
+            for (int f = 1; f < MemoryFrames; f++)
+            {
+                Frame(host, renderer, extras);
+                // As the desktop program does once start-up has settled.
+                if (f + 1 == MemoryGiveBack.SettledFrame) MemoryGiveBack.Run();
+            }
             stages.Add(Footprint.Stage($"{MemoryFrames} frames of the fight"));
             var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
             Console.WriteLine(line);

@@ -197,6 +197,8 @@ internal sealed class DesktopHost : IDisposable
             if (frames == 0) StartupTimes.Mark("first step");
             input.ApplyCursor(engine.Input);
             frames++;
+            // Two frames in, the scene's objects have started: the fight replaces the board.
+            if (options.FightMemory && frames == 2 && Mergefront.Battle.GameManager.I is { } gm) HeadlessGameScene.StageEvenFight(gm);
             bool last;
             if (options.ScreenshotWhen is { } wanted)
             {
@@ -221,12 +223,34 @@ internal sealed class DesktopHost : IDisposable
                 SpriteArtCache.Current?.SaveInBackground();
             }
             if (last) break;
+            if (frames == MemoryGiveBack.SettledFrame) MemoryGiveBack.Run();
             // The end of the frame polled the events once; read that poll, then keep polling until the next frame.
             input.Read(engine.Input, Rl.Raylib.GetScreenHeight());
             WaitForNextFrame();
         }
         EngineLog.Info($"Mergefront closing after {frames} frames");
+        if (options.FightMemory) PrintMemory();
         return 0;
+    }
+
+    /// <summary>Printed by --fight-memory between the summary and the memory map.</summary>
+    public const string MemoryMapMarker = "---- smaps ----";
+
+    /// <summary>
+    /// --fight-memory: the resident memory now and what the collector held at its last collection, then (Linux) the
+    /// process's memory map as the kernel gives it, for a tool to break down.
+    /// </summary>
+    private static void PrintMemory()
+    {
+        const string Status = "/proc/self/status", Map = "/proc/self/smaps";
+        var rss = File.Exists(Status) ? File.ReadLines(Status).FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal)) : null;
+        Console.WriteLine(rss ?? "VmRSS: unknown on this system");
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"  GC heap at its last collection: {gc.HeapSizeBytes / 1048576.0:0.0} MB in use, {gc.TotalCommittedBytes / 1048576.0:0.0} MB committed; {GC.GetTotalMemory(false) / 1048576.0:0.0} MB now");
+        Console.WriteLine($"  JIT: {System.Runtime.JitInfo.GetCompiledMethodCount():N0} methods; {AppDomain.CurrentDomain.GetAssemblies().Length} assemblies loaded");
+        if (!File.Exists(Map)) return;
+        Console.WriteLine(MemoryMapMarker);
+        Console.Write(File.ReadAllText(Map));
     }
 
     /// <summary>

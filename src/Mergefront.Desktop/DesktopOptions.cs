@@ -29,6 +29,8 @@ public sealed class DesktopOptions
                                  background (default DIR: <data dir>/Game/Screenshots), then exit
           --animation-test       open the animation test scene (six buttons, every model)
           --autoplay             a scripted player plays the game, slowly enough to watch
+          --fight-memory         developer tool: start a busy 15 v 15 fight at once and print the
+                                 resident memory at exit (with --frames N: after N frames)
           --lang en|zh           the interface's language, kept for later runs
                                  (default: zh, as chosen in the settings)
           --cheats               switch on the testers' cheat panel (Escape opens it when
@@ -105,6 +107,9 @@ public sealed class DesktopOptions
 
     /// <summary>Where --photograph writes; null means the data folder's default.</summary>
     public string? PhotographDir { get; private set; }
+
+    /// <summary>Set by --fight-memory: the busy fight is staged once the scene has started, and the memory printed at exit.</summary>
+    public bool FightMemory { get; private set; }
 
     /// <summary>Set by --autoplay: the scripted player joins the scene once it has loaded.</summary>
     public bool AutoPlay { get; private set; }
@@ -290,6 +295,9 @@ public sealed class DesktopOptions
                 case "--export-sounds":
                     o.ExportSoundsDir = Value();
                     if (!UsablePath(o.ExportSoundsDir)) return Fail(out error, "--export-sounds needs a folder");
+                    break;
+                case "--fight-memory":
+                    o.FightMemory = true;
                     break;
                 case "--animation-test":
                     o.Scene = Mergefront.Content.Devtools.DevToolScenes.AnimationTestScene;

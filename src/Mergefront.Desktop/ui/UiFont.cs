@@ -5,7 +5,8 @@ namespace Mergefront.Desktop;
 
 /// <summary>
 /// One loaded face: rasterised once at a large size with every glyph the file holds, mipmapped so that
-/// small captions stay smooth, and measured for the layout code.
+/// small captions stay smooth, and measured for the layout code. Only the atlas texture and the glyph table are
+/// kept.
 /// </summary>
 internal sealed class UiFont : IFontMetrics, IDisposable
 {
@@ -48,11 +49,19 @@ internal sealed class UiFont : IFontMetrics, IDisposable
         if (glyphs == null) return null;
         Rl.Rectangle* recs = null;
         var atlas = Rl.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-        // Each glyph keeps its own picture, cut from the atlas, for drawing into images.
+        // Raylib makes the atlas a power-of-two square and leaves what lies below the last glyph empty: that part
+        // is cut off. The height stays a multiple of 128, so every mipmap level a caption uses averages the very
+        // same pixels as before, and the glyphs keep their places: text looks exactly as it did.
+        float used = 0;
+        for (int i = 0; i < codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
+        int height = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + 127) / 128 * 128);
+        if (height < atlas.Height) Rl.Raylib.ImageCrop(&atlas, new Rl.Rectangle(0, 0, atlas.Width, height));
+        // Drawing reads only the atlas and the rectangles: the glyphs' own bitmaps are not kept beside it
+        // (UnloadFont frees each again, so each is left empty).
         for (int i = 0; i < codepoints.Length; i++)
         {
             Rl.Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Rl.Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
         // Mipmapped here, off the window's thread, so that small captions stay smooth.
         var chain = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, atlas.Format);

@@ -30,6 +30,18 @@ public static class HeadlessGameScene
     }
 
     /// <summary>
+    /// The busy 15 v 15 line-up on an emptied board, every unit given hit points enough to keep the fight going
+    /// for minutes, and the fight started: a steady load for measuring.
+    /// </summary>
+    public static void StageEvenFight(GameManager gm)
+    {
+        ClearBoard();
+        LineUpFifteen(gm);
+        foreach (var m in Monster.All) m.Hp = m.maxHp = 5_000_000;
+        gm.StartFight();
+    }
+
+    /// <summary>
     /// 15 units a side, a mix of kinds and levels on both, so every attack, shot and impact takes part; the
     /// same line-up every time.
     /// </summary>

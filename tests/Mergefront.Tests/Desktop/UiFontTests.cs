@@ -5,7 +5,8 @@ namespace Mergefront.Tests.Desktop;
 
 /// <summary>
 /// The interface's faces are rasterised off the window's thread, and their mipmaps made on the processor:
-/// the glyphs must be exactly Raylib's own loading's, and every mipmap level the average of the one above.
+/// the glyphs must be exactly Raylib's own loading's (in an atlas cut off below the last of them, with no bitmap
+/// kept beside it), and every mipmap level the average of the one above.
 /// </summary>
 public sealed class UiFontTests
 {
@@ -29,12 +30,22 @@ public sealed class UiFontTests
             {
                 var (a, b) = (theirs.Glyphs[i], ours.Glyphs[i]);
                 Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
-                Assert.Equal(theirs.Recs[i], ours.Recs[i]);
-                Assert.Equal((a.Image.Width, a.Image.Height, a.Image.Format), (b.Image.Width, b.Image.Height, b.Image.Format));
-                int bytes = a.Image.Width * a.Image.Height * 2;
-                Assert.True(new ReadOnlySpan<byte>(a.Image.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(b.Image.Data, bytes)), $"glyph {a.Value}");
+                var rec = ours.Recs[i];
+                Assert.Equal(theirs.Recs[i], rec);
+                // Raylib cuts each glyph's picture from its atlas; ours keeps only the atlas, and the glyph is there.
+                Assert.True(b.Image.Data == null, $"glyph {a.Value} keeps a bitmap beside the atlas");
+                Assert.Equal((a.Image.Width, a.Image.Height, a.Image.Format), ((int)rec.Width, (int)rec.Height, ours.Atlas.Format));
+                Assert.True(rec.Y + rec.Height <= ours.Atlas.Height, $"glyph {a.Value} cut off the atlas");
+                for (int row = 0; row < a.Image.Height; row++)
+                {
+                    var theirRow = new ReadOnlySpan<byte>((byte*)a.Image.Data + row * a.Image.Width * 2, a.Image.Width * 2);
+                    var ourRow = new ReadOnlySpan<byte>((byte*)ours.Atlas.Data + (((int)rec.Y + row) * ours.Atlas.Width + (int)rec.X) * 2, a.Image.Width * 2);
+                    Assert.True(theirRow.SequenceEqual(ourRow), $"glyph {a.Value}, row {row}");
+                }
             }
             Assert.Equal(MipChain.Levels(ours.Atlas.Width, ours.Atlas.Height), ours.Atlas.Mipmaps);
+            // Nothing but empty rows is cut, and the height keeps the first seven mipmap levels aligned as before.
+            Assert.Equal(0, ours.Atlas.Height % 128);
         }
         finally
         {

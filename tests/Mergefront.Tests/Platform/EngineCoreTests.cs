@@ -215,6 +215,38 @@ public sealed class EngineCoreTests
     }
 
     [Fact]
+    public void Active_in_hierarchy_follows_every_switch_new_parent_and_destruction()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", root.Transform);
+        var leaf = new GameObject("leaf", mid.Transform);
+        var off = new GameObject("off");
+        off.SetActive(false);
+        Assert.True(leaf.ActiveInHierarchy);
+        mid.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        mid.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+        leaf.Transform.SetParent(off.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(mid.ActiveInHierarchy);
+        leaf.Transform.SetParent(null);
+        Assert.True(leaf.ActiveInHierarchy);
+        leaf.Transform.SetParent(GameObject.CreateTemplate("tpl").Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        leaf.Transform.SetParent(mid.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+        var copy = EngineObject.Instantiate(mid);
+        Assert.True(copy.Transform.GetChild(0).GameObject.ActiveInHierarchy);
+        EngineObject.Destroy(root);
+        Assert.True(leaf.ActiveInHierarchy);
+        Engine.Current.Step(0.1f);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.False(mid.ActiveInHierarchy);
+        Assert.True(copy.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Routine_waits_follow_the_manual_clock()
     {
         var e = Engine.Current;

@@ -10,7 +10,7 @@ public sealed class CommandLineProperties
     {
         "--help", "-h", "--version", "--data-dir", "--width", "--height", "--screenshot", "--frames", "--screenshot-when",
         "--scene", "--notification", "--ads-fail", "--photograph", "--animation-test", "--autoplay", "--cheats", "--balance",
-        "--report", "--strategies", "--seeds", "--jobs", "--export-sounds", "--write-icons", "--balance-worker",
+        "--report", "--strategies", "--seeds", "--jobs", "--export-sounds", "--write-icons", "--balance-worker", "--fight-memory",
     };
 
     private static readonly string[] PathOptions = { "--data-dir", "--screenshot", "--photograph", "--write-icons", "--export-sounds", "--report" };

@@ -120,7 +120,38 @@ public sealed partial class Animator : Component
         return values is not null && runtimeFor == controller ? values[p.Index] : p.DefaultValue;
     }
 
+    // The last names asked for, by reference: state behaviours set the same few parameters every frame, and
+    // the names are the same string objects each time, so most lookups need no hashing.
+    private readonly string?[] recentNames = new string?[4];
+    private readonly AnimatorParameter?[] recentParameters = new AnimatorParameter?[4];
+    private int recentNext;
+
     private AnimatorParameter? Lookup(string name, AnimatorParameterType type)
+    {
+        var names = recentNames;
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (ReferenceEquals(names[i], name) && recentParameters[i] is { } known && (known.Type == type || (type == AnimatorParameterType.Bool && known.Type == AnimatorParameterType.Trigger)))
+                return known;
+        }
+        var found = LookupByName(name, type);
+        if (found is not null)
+        {
+            names[recentNext] = name;
+            recentParameters[recentNext] = found;
+            recentNext = (recentNext + 1) % names.Length;
+        }
+        return found;
+    }
+
+    private void ForgetRecentLookups()
+    {
+        Array.Clear(recentNames);
+        Array.Clear(recentParameters);
+        recentNext = 0;
+    }
+
+    private AnimatorParameter? LookupByName(string name, AnimatorParameterType type)
     {
         if (controller is null)
         {
@@ -264,6 +295,7 @@ public sealed partial class Animator : Component
 
     private void ClearRuntime()
     {
+        ForgetRecentLookups();
         runtimeFor = null;
         values = null;
         behaviours = null;

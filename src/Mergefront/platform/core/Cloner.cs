@@ -75,6 +75,7 @@ internal static class Cloner
         t.CopyValuesFrom(src.Transform);
         var go = new GameObject(src.Name, t, parent) { Tag = src.Tag, Layer = src.Layer };
         go.activeSelf = src.activeSelf;
+        if (!go.activeSelf) GameObject.HierarchyChanged();
         map[src] = go;
         map[src.Transform] = t;
         foreach (var c in src.components)

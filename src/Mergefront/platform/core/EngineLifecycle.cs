@@ -251,6 +251,7 @@ public sealed partial class Engine
         if (go.Transform.parent is { } p) p.children.Remove(go.Transform);
         else go.scene?.roots.Remove(go);
         go.Transform.parent = null;
+        GameObject.HierarchyChanged();
         persistentRoots.Remove(go);
     }
 
@@ -265,6 +266,7 @@ public sealed partial class Engine
         foreach (var k in t.children.ToArray()) TearDown(k);
         foreach (var c in go.components.ToArray()) DestroyComponent(c);
         go.destroyed = true;
+        GameObject.HierarchyChanged();
     }
 
     private void DestroyComponent(Component c)

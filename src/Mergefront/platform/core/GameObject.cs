@@ -13,6 +13,17 @@ public sealed class GameObject : EngineObject
     internal bool persistent;
     internal Scene? scene;
 
+    // "Active in hierarchy" is asked for every behaviour, animator and collider every frame, and walking to the
+    // root each time added up. Any change that could alter an answer (a switch, a new parent, a destruction)
+    // moves this counter on; an answer is kept as long as the counter has not moved.
+    [KeptByDesign("a counter that only tells whether cached answers are still good; never reset")]
+    private static int hierarchyVersion;
+    private int activeAt = -1;
+    private bool activeCached;
+
+    /// <summary>Something changed that may alter whether objects are active in the hierarchy.</summary>
+    internal static void HierarchyChanged() => Interlocked.Increment(ref hierarchyVersion);
+
     /// <summary>A new object at the root of the active scene (or of the template being built).</summary>
     public GameObject(string name = "GameObject") : this(name, new Transform(), null)
     {
@@ -92,13 +103,23 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            if (destroyed || isTemplate) return false;
-            for (Transform? t = Transform; t is not null; t = t.parent)
-            {
-                if (!t.gameObject.activeSelf) return false;
-            }
-            return true;
+            int version = Volatile.Read(ref hierarchyVersion);
+            if (activeAt == version) return activeCached;
+            bool active = WalkActive();
+            activeCached = active;
+            activeAt = version;
+            return active;
         }
+    }
+
+    private bool WalkActive()
+    {
+        if (destroyed || isTemplate) return false;
+        for (Transform? t = Transform; t is not null; t = t.parent)
+        {
+            if (!t.gameObject.activeSelf) return false;
+        }
+        return true;
     }
 
     public void SetActive(bool value)
@@ -106,6 +127,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf == value || destroyed) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        HierarchyChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) Engine.Current.OnHierarchyActiveChanged(this, nowActive);
     }

@@ -202,6 +202,7 @@ public class Transform : Component
         if (parent is not null) parent.children.Remove(this);
         else go.scene?.roots.Remove(go);
         parent = newParent;
+        GameObject.HierarchyChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);
