@@ -35,12 +35,15 @@ public sealed class HeadlessFightBench : IBenchmark
     {
         var fresh = new List<double>();
         var freshR2R = new List<double>();
+        var freshEager = new List<double>();
         string r2r = StartupBench.Precompiled("Mergefront.Bench.dll");
         bool precompiled = File.Exists(r2r);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 5; i++)
         {
             if (RunChild(Environment.ProcessPath!, SelfArguments(FreshFlag)) is { } output && ParseLast(output) is { } f) fresh.Add(f);
             if (precompiled && RunChild("dotnet", new[] { r2r, FreshFlag }) is { } o2 && ParseLast(o2) is { } p) freshR2R.Add(p);
+            // The runtime waits until no new method has been compiled for 100 ms before it optimises busy ones; without that wait.
+            if (precompiled && RunChild("dotnet", new[] { r2r, FreshFlag }, eagerTiering: true) is { } o3 && ParseLast(o3) is { } e) freshEager.Add(e);
         }
         var speeds = WarmFights(print: true, out int steps, out string winner, out var cpu);
         Console.WriteLine($"15 v 15 fight, headless, {steps} frames of 1/60 s ({steps / 60.0:0.0} s of game time), {winner}");
@@ -48,6 +51,7 @@ public sealed class HeadlessFightBench : IBenchmark
         Console.WriteLine($"warm, per second of the main thread's processor time (less sensitive to a busy machine): {Median(cpu):0}x");
         if (fresh.Count > 0) Console.WriteLine($"fresh process, first fight: {Median(fresh):0}x real time (median of {fresh.Count}; {fresh.Min():0}-{fresh.Max():0})");
         if (freshR2R.Count > 0) Console.WriteLine($"fresh process, first fight, ReadyToRun copy (r2r/): {Median(freshR2R):0}x real time (median of {freshR2R.Count}; {freshR2R.Min():0}-{freshR2R.Max():0}; taken in turn with the one above)");
+        if (freshEager.Count > 0) Console.WriteLine($"fresh process, first fight, ReadyToRun copy optimising without the runtime's wait (DOTNET_TC_CallCountingDelayMs=0): {Median(freshEager):0}x real time (median of {freshEager.Count}; {freshEager.Min():0}-{freshEager.Max():0}; in turn with both above)");
         else if (!precompiled) Console.WriteLine("(no ReadyToRun copy in r2r/: build the benchmarks in Release for that figure)");
         var g = SteadyGarbage();
         Console.WriteLine($"garbage per steady fight frame: {g.PerFrame:0.0} B (frames {SteadyFrom}-{g.To} of {g.Frames})");
@@ -142,13 +146,14 @@ public sealed class HeadlessFightBench : IBenchmark
         return 0;
     }
 
-    private static string? RunChild(string program, IEnumerable<string> arguments)
+    private static string? RunChild(string program, IEnumerable<string> arguments, bool eagerTiering = false)
     {
         var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (eagerTiering) psi.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         // A child never compares with a baseline of its own.
         psi.Environment.Remove(BaselineVariable);

@@ -236,22 +236,26 @@ public sealed class StartupBench : IBenchmark
             dirs.Add(dir);
             return dir;
         }
-        // A fresh data folder each run; "cached" ones start with the interface art an earlier run of the same build kept.
+        // A fresh data folder each run; "cached" ones start with the caches an earlier run of the same build kept
+        // (the interface art and the sounds, in cache/), as a player's second start does.
         double Game(string dll, string? seed)
         {
             string dir = NewDir();
             if (seed is not null)
             {
                 Directory.CreateDirectory(Path.Combine(dir, "cache"));
-                File.Copy(Path.Combine(seed, "cache", SpriteArtCache.FileName), Path.Combine(dir, "cache", SpriteArtCache.FileName));
+                foreach (string file in Directory.GetFiles(Path.Combine(seed, "cache"))) File.Copy(file, Path.Combine(dir, "cache", Path.GetFileName(file)));
             }
             return RunProcess(dll, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa).Seconds;
         }
+        // Long enough for the sounds, made on workers, to be kept too (a one-frame run may end before they are).
         string Seed(string dll)
         {
             string dir = NewDir();
-            RunProcess(dll, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa);
-            if (!File.Exists(Path.Combine(dir, "cache", SpriteArtCache.FileName))) throw new InvalidOperationException($"{dll} kept no interface art in {dir}");
+            RunProcess(dll, "--frames", "240", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa);
+            var kept = Directory.GetFiles(Path.Combine(dir, "cache")).Select(Path.GetFileName).ToList();
+            if (!kept.Contains(SpriteArtCache.FileName)) throw new InvalidOperationException($"{dll} kept no interface art in {dir}");
+            Console.WriteLine($"caches kept by a first run of {Path.GetRelativePath(AppContext.BaseDirectory, dll)}: {string.Join(", ", kept)}");
             return dir;
         }
         double Bare(string dll) => RunProcess(dll, $"{Width}", $"{Height}", msaa, "1").Seconds;
@@ -262,13 +266,13 @@ public sealed class StartupBench : IBenchmark
             string? seedR2R = precompiled ? Seed(gameR2R) : null;
             var kinds = new List<(string Name, Func<double> Run)>
             {
-                ("game, built (JIT), art cached", () => Game(game, seedJit)),
+                ("game, built (JIT), caches kept", () => Game(game, seedJit)),
                 ("bare window, built (JIT)", () => Bare(bare)),
             };
             if (precompiled)
             {
-                kinds.Insert(0, ("game, ReadyToRun, art cached", () => Game(gameR2R, seedR2R)));
-                kinds.Insert(1, ("game, ReadyToRun, first start (no art cache)", () => Game(gameR2R, null)));
+                kinds.Insert(0, ("game, ReadyToRun, caches kept", () => Game(gameR2R, seedR2R)));
+                kinds.Insert(1, ("game, ReadyToRun, first start (no caches)", () => Game(gameR2R, null)));
                 kinds.Add(("bare window, ReadyToRun", () => Bare(bareR2R)));
             }
             // Another build of the game to compare with, e.g. the one before a change: MERGEFRONT_BENCH_BEFORE=path/to/Mergefront.Desktop.dll.
@@ -290,10 +294,10 @@ public sealed class StartupBench : IBenchmark
             double M(string name) => Median(times[kinds.FindIndex(k => k.Name == name)]);
             if (precompiled)
             {
-                Console.WriteLine($"ratio game / bare window, both ReadyToRun, art cached: {M("game, ReadyToRun, art cached") / M("bare window, ReadyToRun"):0.00} (target 2)");
-                Console.WriteLine($"ratio game / bare window, both ReadyToRun, first start: {M("game, ReadyToRun, first start (no art cache)") / M("bare window, ReadyToRun"):0.00}");
+                Console.WriteLine($"ratio game / bare window, both ReadyToRun, caches kept: {M("game, ReadyToRun, caches kept") / M("bare window, ReadyToRun"):0.00} (target 2)");
+                Console.WriteLine($"ratio game / bare window, both ReadyToRun, first start: {M("game, ReadyToRun, first start (no caches)") / M("bare window, ReadyToRun"):0.00}");
             }
-            Console.WriteLine($"ratio game / bare window, both built (JIT), art cached: {M("game, built (JIT), art cached") / M("bare window, built (JIT)"):0.00}");
+            Console.WriteLine($"ratio game / bare window, both built (JIT), caches kept: {M("game, built (JIT), caches kept") / M("bare window, built (JIT)"):0.00}");
         }
         finally
         {
@@ -404,7 +408,12 @@ public sealed class StartupBench : IBenchmark
             using var extras = new DesktopExtras();
             Frame(host, renderer, extras);
             stages.Add(Footprint.Stage("first frame drawn"));
-            for (int f = 1; f < MemoryFrames; f++) Frame(host, renderer, extras);
+            for (int f = 1; f < MemoryFrames; f++)
+            {
+                Frame(host, renderer, extras);
+                // As the desktop program does once start-up has settled.
+                if (f + 1 == MemoryGiveBack.SettledFrame) MemoryGiveBack.Run();
+            }
             stages.Add(Footprint.Stage($"{MemoryFrames} frames of the fight"));
             var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
             Console.WriteLine(line);

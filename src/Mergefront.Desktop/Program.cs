@@ -51,6 +51,23 @@ public static class Program
         }
     }
 
+    private sealed class JsonProbe
+    {
+        public int Id { get; set; }
+
+        public string? Name { get; set; }
+
+        public List<double>? Values { get; set; }
+
+        public Dictionary<string, bool>? Flags { get; set; }
+    }
+
+    private static void WarmJsonReader()
+    {
+        var probe = new JsonProbe { Id = 1, Name = "probe", Values = new() { 0.5 }, Flags = new() { ["on"] = true } };
+        Newtonsoft.Json.JsonConvert.DeserializeObject<JsonProbe>(Newtonsoft.Json.JsonConvert.SerializeObject(probe));
+    }
+
     public static int Main(string[] args)
     {
         StartupTimes.Mark("runtime up, Main entered");
@@ -109,6 +126,9 @@ public static class Program
 
         // Ahead of the window: rasterising the interface's faces needs none, and takes a while.
         DesktopExtras.PrepareFonts();
+        // The JSON reader's first use costs some 40 ms (reflection, emitted accessors), and the game's first use
+        // comes in its first step, on the window's thread: a worker pays it meanwhile.
+        _ = Task.Run(WarmJsonReader);
         string dataDir = options.ResolveDataDir();
         if (!DesktopServices.Setup(dataDir, options, out string? problem, out var fileLog))
         {

@@ -132,4 +132,33 @@ public sealed class NotificationTests : IDisposable
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void The_file_platform_read_only_when_first_used_never_writes_over_the_schedule_it_has_not_read()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mf-notif-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "notifications.json");
+        try
+        {
+            var first = new FileNotificationPlatform(path);
+            var n = first.CreateNotification()!;
+            n.Title = "kept";
+            n.DeliveryTime = Start;
+            first.Schedule(n);
+            // Saved and given a new entry before anything read the schedule: the earlier entry stays.
+            var later = new FileNotificationPlatform(path);
+            later.Save();
+            var m = later.CreateNotification()!;
+            m.DeliveryTime = Start;
+            later.Schedule(m);
+            var titles = new FileNotificationPlatform(path).Scheduled.Select(p => p.Notification.Title).ToList();
+            Assert.Contains("kept", titles);
+            Assert.Equal(2, titles.Count);
+            Assert.NotEqual(n.Id, m.Id);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

@@ -90,30 +90,64 @@ public class MemoryNotificationPlatform : INotificationPlatform
 {
     protected readonly List<PendingNotification> scheduled = new();
     private int nextId = 1;
+    private GameNotification? openedBy;
 
     public IReadOnlyList<NotificationChannel> Channels { get; private set; } = Array.Empty<NotificationChannel>();
 
     /// <summary>The notification that "opened" the game; set by the host.</summary>
-    public GameNotification? OpenedBy { get; set; }
+    public GameNotification? OpenedBy
+    {
+        get
+        {
+            Ready();
+            return openedBy;
+        }
+        set
+        {
+            Ready();
+            openedBy = value;
+        }
+    }
 
     /// <summary>When false, CreateNotification gives nothing (a platform that refuses).</summary>
     public bool CanCreate { get; set; } = true;
 
-    public IReadOnlyList<PendingNotification> Scheduled => scheduled;
+    public IReadOnlyList<PendingNotification> Scheduled
+    {
+        get
+        {
+            Ready();
+            return scheduled;
+        }
+    }
 
-    public virtual void Initialize(IReadOnlyList<NotificationChannel> channels) => Channels = channels.ToArray();
+    /// <summary>Called before the schedule is used: a platform that reads it from somewhere does so here, once.</summary>
+    protected virtual void Ready()
+    {
+    }
+
+    public virtual void Initialize(IReadOnlyList<NotificationChannel> channels)
+    {
+        Ready();
+        Channels = channels.ToArray();
+    }
 
     public GameNotification? CreateNotification() => CanCreate ? new GameNotification() : null;
 
     public virtual PendingNotification Schedule(GameNotification notification)
     {
+        Ready();
         if (notification.Id == 0) notification.Id = NextId();
         var pending = new PendingNotification(notification);
         scheduled.Add(pending);
         return pending;
     }
 
-    public virtual void CancelAllScheduled() => scheduled.Clear();
+    public virtual void CancelAllScheduled()
+    {
+        Ready();
+        scheduled.Clear();
+    }
 
     public GameNotification? GetLastIntentNotification() => OpenedBy;
 
@@ -134,6 +168,21 @@ public sealed class FileNotificationPlatform : MemoryNotificationPlatform
     public FileNotificationPlatform(string path, int? openedById = null)
     {
         this.path = path;
+        this.openedById = openedById;
+    }
+
+    private readonly int? openedById;
+    private bool loaded;
+
+    /// <summary>
+    /// The file is read when the schedule is first used, not when the platform is made: reading it is the
+    /// process's first use of the JSON reader, which costs a good part of a start, and the game's first use
+    /// comes while the scene is built beside the window.
+    /// </summary>
+    protected override void Ready()
+    {
+        if (loaded) return;
+        loaded = true;
         Load();
         if (openedById is { } id)
         {
@@ -160,6 +209,7 @@ public sealed class FileNotificationPlatform : MemoryNotificationPlatform
     /// <summary>Writes the schedule again (after a caller changed a pending entry's flags).</summary>
     public void Save()
     {
+        Ready();
         try
         {
             var rows = scheduled.Select(p => new Row
