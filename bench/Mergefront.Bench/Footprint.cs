@@ -63,11 +63,11 @@ internal static class Footprint
         long soundBytes = 0, musicBytes = 0;
         foreach (var c in GameSounds.Shared.All)
         {
-            long b = c.SampleCount * (long)(c.Is16Bit ? sizeof(short) : sizeof(float));
+            long b = c.IsStreamed ? 0 : c.SampleCount * (long)(c.Is16Bit ? sizeof(short) : sizeof(float));
             if (c == GameSounds.Shared.BackgroundMusic) musicBytes += b;
             else soundBytes += b;
         }
-        Console.WriteLine($"  sound samples kept: music {Mb(musicBytes)}, effects {Mb(soundBytes)}");
+        Console.WriteLine($"  sound samples kept in memory: music {Mb(musicBytes)}{(GameSounds.Shared.BackgroundMusic.IsStreamed ? " (streamed from the cache file)" : "")}, effects {Mb(soundBytes)}");
         if (extras is not null)
         {
             var (n, cpu, gpu) = extras.Ui.TextureFootprint();

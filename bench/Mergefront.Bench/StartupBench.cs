@@ -408,7 +408,12 @@ public sealed class StartupBench : IBenchmark
             using var extras = new DesktopExtras();
             Frame(host, renderer, extras);
             stages.Add(Footprint.Stage("first frame drawn"));
-            for (int f = 1; f < MemoryFrames; f++) Frame(host, renderer, extras);
+            for (int f = 1; f < MemoryFrames; f++)
+            {
+                Frame(host, renderer, extras);
+                // As the desktop program does once start-up has settled.
+                if (f + 1 == MemoryGiveBack.SettledFrame) MemoryGiveBack.Run();
+            }
             stages.Add(Footprint.Stage($"{MemoryFrames} frames of the fight"));
             var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
             Console.WriteLine(line);

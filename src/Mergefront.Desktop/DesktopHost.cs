@@ -223,6 +223,7 @@ internal sealed class DesktopHost : IDisposable
                 SpriteArtCache.Current?.SaveInBackground();
             }
             if (last) break;
+            if (frames == MemoryGiveBack.SettledFrame) MemoryGiveBack.Run();
             // The end of the frame polled the events once; read that poll, then keep polling until the next frame.
             input.Read(engine.Input, Rl.Raylib.GetScreenHeight());
             WaitForNextFrame();

@@ -4,9 +4,10 @@ using Rl = Raylib_cs;
 namespace Mergefront.Desktop.Render;
 
 /// <summary>
-/// Draws what one camera sees into the framebuffer that is bound: the clear, the opaque renderers that cast
-/// a shadow, the ground (opaque renderers that cast none), contact shadows, outlines, transparent renderers
-/// far to near, the renderers marked to draw on top (over a fresh depth buffer), then particles.
+/// Draws what one camera sees into the framebuffer that is bound: the clear, the ground (opaque renderers
+/// that cast no shadow; in the window, from the picture kept of it while it stays the same), contact
+/// shadows, the other opaque renderers, outlines, transparent renderers far to near, the renderers marked
+/// to draw on top (over a fresh depth buffer), then particles.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -17,11 +18,25 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RepeatedMeshes repeatedMeshes;
     private readonly InstanceTexture groundInstances = new();
     private readonly InstanceTexture solidInstances = new();
+    private readonly GroundCache groundCache = new();
     private readonly SceneShaders shaders;
     private readonly SoftTextures textures;
     private readonly ContactShadows shadows = new();
     private readonly ParticleDrawer particles = new();
     private readonly DrawBatches ground = new();
+    private readonly DrawBatches groundMoving = new();
+    private readonly InstanceTexture movingInstances = new();
+
+    /// <summary>What a ground renderer draws (its kept picture is valid while this stays the same).</summary>
+    private readonly record struct GroundDraw(Matrix4x4 Packed, Surface Surface, PrimitiveMesh Mesh, int Detail);
+
+    private readonly SettledSet<MeshRenderer, GroundDraw> settled = new(SettledPasses);
+
+    /// <summary>
+    /// Ground renderers that drew the same this many passes in a row join the kept picture: half a second,
+    /// so that a ring under a unit that stops for a moment does not make the picture be painted again twice.
+    /// </summary>
+    private const int SettledPasses = 30;
     private readonly DrawBatches solid = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model, int Detail)> transparent = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> onTop = new();
@@ -69,11 +84,18 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool Repeating { get; set; } = true;
 
+    /// <summary>
+    /// The picture of the clear and the ground is kept while it stays the same (<see cref="GroundCache"/>);
+    /// off draws the ground every frame.
+    /// </summary>
+    public bool KeepsGround { get; set; } = true;
+
+    /// <summary>Frames drawn from the kept ground, and frames that drew it afresh.</summary>
+    public (int Hits, int Misses) GroundFrames => (groundCache.Hits, groundCache.Misses);
 
     /// <summary>Draws <paramref name="cam"/> into the bound framebuffer of the given size.</summary>
     public void Draw(Camera cam, int width, int height, Vector3 shake = default)
     {
-        Clear(cam, width, height);
         var t = cam.Transform;
         var eye = Handedness.Mirror(t.Position) + shake;
         var view = new Rl.Camera3D
@@ -84,10 +106,7 @@ internal sealed class SceneRenderer : IDisposable
             FovY = cam.FieldOfView,
             Projection = Rl.CameraProjection.Perspective,
         };
-        Rl.Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
-        Rl.Raylib.BeginMode3D(view);
         var registry = RenderRegistry.Current;
-        shaders.SetScene(eye, registry.Lights);
         LastDrawCalls = 0;
         LastTriangles = 0;
         LastSurfaceChanges = 0;
@@ -97,11 +116,37 @@ internal sealed class SceneRenderer : IDisposable
         eyeWorld = t.Position;
         Collect(cam, registry.Renderers);
 
-        // Shapes standing on the ground first, nearest first within each run, then the ground, whose pixels
-        // behind them then fail the depth test unshaded; the contact shadows go over the ground after it.
-        DrawOpaque(solid, solidInstances);
-        DrawOpaque(ground, groundInstances);
+        bool keep = KeepsGround && groundCache.Usable() && DescribeGround(cam, view, registry.Lights, width, height);
+        bool kept = keep && groundCache.Matches(width, height);
+        if (kept)
+        {
+            // The kept picture covers the whole window, the background included.
+            Rl.Rlgl.ClearScreenBuffers();
+            groundCache.Show();
+        }
+        else
+        {
+            Clear(cam, width, height);
+        }
+        Rl.Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Rl.Raylib.BeginMode3D(view);
+        shaders.SetScene(eye, registry.Lights);
+        if (kept)
+        {
+            // The picture is back; the ground only has to hide what stands behind it.
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.ColorMask(false, false, false, false);
+            DrawOpaque(ground, groundInstances);
+            Rl.Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            DrawOpaque(ground, groundInstances);
+            if (keep) groundCache.Capture(width, height);
+        }
+        DrawOpaque(groundMoving, movingInstances);
         shadows.Draw(textures.ShadowBlob);
+        DrawOpaque(solid, solidInstances);
         DrawOutlines(cam, registry.Outlines, width, height, onTop: false);
         if (transparent.Count > 0)
         {
@@ -117,7 +162,48 @@ internal sealed class SceneRenderer : IDisposable
         if (onTop.Count > 0) DrawOnTop(cam, registry.Outlines, width, height);
         particles.Draw(cam, textures);
         Rl.Raylib.EndMode3D();
-        LastDrawCount = ground.Count + solid.Count + transparent.Count + onTop.Count;
+        LastDrawCount = ground.Count + groundMoving.Count + solid.Count + transparent.Count + onTop.Count;
+    }
+
+    /// <summary>
+    /// Everything the clear and the ground pass draw from, for <see cref="GroundCache"/>; false when the
+    /// camera clears only depth (then there is no picture of its own to keep).
+    /// </summary>
+    private bool DescribeGround(Camera cam, in Rl.Camera3D view, IReadOnlyList<Light> lights, int width, int height)
+    {
+        if (cam.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Gradient)) return false;
+        var c = groundCache.BeginKey();
+        c.Add(width);
+        c.Add(height);
+        c.Add(view);
+        c.Add(cam.NearClip);
+        c.Add(cam.FarClip);
+        c.Add((int)cam.ClearFlags);
+        c.Add(cam.ClearColor);
+        c.Add(RenderSettings.BackgroundTop);
+        c.Add(RenderSettings.BackgroundBottom);
+        c.Add(RenderSettings.AmbientSkyColor);
+        c.Add(RenderSettings.AmbientGroundColor);
+        c.Add(RenderSettings.Fog);
+        c.Add(RenderSettings.FogColor);
+        c.Add(RenderSettings.FogStartDistance);
+        c.Add(RenderSettings.FogEndDistance);
+        c.Add(Instancing);
+        c.Add(Repeating);
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            c.Add((int)l.Type);
+            c.Add(l.Color);
+            c.Add(l.Intensity);
+            c.Add(l.Direction);
+            c.Add(l.Transform.Position);
+            c.Add(l.Range);
+        }
+        var list = ground.Batches;
+        for (int b = 0; b < list.Count; b++) c.Add(list[b]);
+        c.Add<Matrix4x4>(ground.Instances.AsSpan(0, ground.Count));
+        return true;
     }
 
     private static void Clear(Camera cam, int width, int height)
@@ -145,7 +231,9 @@ internal sealed class SceneRenderer : IDisposable
     private void Collect(Camera cam, IReadOnlyList<MeshRenderer> renderers)
     {
         ground.Clear();
+        groundMoving.Clear();
         solid.Clear();
+        settled.NextPass();
         transparent.Clear();
         onTop.Clear();
         shadows.Clear();
@@ -176,13 +264,19 @@ internal sealed class SceneRenderer : IDisposable
             }
             else
             {
-                ground.Add(surface, r.Mesh, detail, model, r.Color);
+                // Ground that moves or changes (a ring under a unit) is drawn every frame after the kept picture.
+                if (Settled(r, surface, detail, model)) ground.Add(surface, r.Mesh, detail, model, r.Color);
+                else groundMoving.Add(surface, r.Mesh, detail, model, r.Color);
             }
         }
         ground.Build();
+        groundMoving.Build();
         solid.Build();
         shadows.Merge();
     }
+
+    private bool Settled(MeshRenderer r, in Surface surface, int detail, in Matrix4x4 model) =>
+        settled.Observe(r, new GroundDraw(DrawBatches.Pack(model, r.Color, surface.Glossiness), surface, r.Mesh, detail));
 
     /// <summary>The tessellation a shape needs for its size on screen (0 finest).</summary>
     private int DetailFor(PrimitiveMesh mesh, in Matrix4x4 world)
@@ -338,7 +432,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         repeatedMeshes.Dispose();
+        groundCache.Dispose();
         groundInstances.Dispose();
+        movingInstances.Dispose();
         solidInstances.Dispose();
         shaders.Dispose();
         textures.Dispose();

@@ -72,6 +72,40 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
+    public void Clips_left_on_disk_are_checked_then_read_where_they_lie_even_after_the_file_is_replaced()
+    {
+        SoundCache.Write(File_, Key(1), Names, Clips, 44100);
+
+        var open = SoundCache.TryOpen(File_, Key(1), Names, 44100, i => i == 1, out string? why);
+
+        Assert.Null(why);
+        Assert.NotNull(open);
+        Assert.IsType<Pcm16Array>(open[0]);
+        Assert.IsNotType<Pcm16Array>(open[1]);
+        var block = new short[3];
+        Assert.Equal((4, 3), (open[1].Count, open[1].Read(1, block)));
+        Assert.Equal(new short[] { -32767, 0, 5 }, block);
+        // A later start writes a new file over it: what was checked stays what is heard.
+        SoundCache.Write(File_, Key(1), Names, new[] { Clips[0], new short[] { 9, 9, 9, 9 } }, 44100);
+        Assert.Equal(1, open[1].Read(3, block));
+        Assert.Equal(5, block[0]);
+        Assert.Equal(0, open[1].Read(4, block));
+    }
+
+    [Fact]
+    public void A_clip_left_on_disk_is_checked_all_the_same()
+    {
+        SoundCache.Write(File_, Key(1), Names, Clips, 44100);
+        var bytes = File.ReadAllBytes(File_);
+        // The second clip's last sample, just before the checksum.
+        bytes[^34] ^= 4;
+        File.WriteAllBytes(File_, bytes);
+
+        Assert.Null(SoundCache.TryOpen(File_, Key(1), Names, 44100, i => i == 1, out string? why));
+        Assert.Contains("checksum", why);
+    }
+
+    [Fact]
     public void The_key_changes_with_the_names_and_the_rate()
     {
         var k = SoundCache.KeyFor(Names, 44100);
@@ -106,6 +140,11 @@ public sealed class SoundCacheTests : IDisposable
         if (keyMatches)
         {
             Assert.Equal(planted[names.ToList().IndexOf("Click")], click);
+            // The music is read from the file as it is played, block by block.
+            var block = new short[100];
+            planted[music].AsSpan(5000, 100).Fill(3);
+            Assert.Equal(100, set.BackgroundMusic.ReadPcm16(5000, block));
+            Assert.All(block, b => Assert.Equal(0, b));
         }
         else
         {

@@ -183,8 +183,8 @@ public sealed class GameSounds
     /// </summary>
     internal static GameSounds Load(string? cacheFile, bool eager)
     {
-        var made = new TaskCompletionSource<short[]>[Recipes.Length];
-        for (int i = 0; i < made.Length; i++) made[i] = new TaskCompletionSource<short[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var made = new TaskCompletionSource<IPcm16Source>[Recipes.Length];
+        for (int i = 0; i < made.Length; i++) made[i] = new TaskCompletionSource<IPcm16Source>(TaskCreationOptions.RunContinuationsAsynchronously);
         var work = new Lazy<Task>(() => Task.Run(() => Fill(made, cacheFile)), LazyThreadSafetyMode.ExecutionAndPublication);
         void Begin() => _ = work.Value;
         var set = Assemble(i => AudioClip.Later(Recipes[i].Name, made[i].Task, SoundSynth.SampleRate,
@@ -194,14 +194,17 @@ public sealed class GameSounds
         return set;
     }
 
-    private static void Fill(TaskCompletionSource<short[]>[] made, string? cacheFile)
+    /// <summary>The music is streamed from the cache file as it plays instead of being held (about 9 MB).</summary>
+    private static bool Streamed(int recipe) => Recipes[recipe].Name == "BackgroundMusic";
+
+    private static void Fill(TaskCompletionSource<IPcm16Source>[] made, string? cacheFile)
     {
         try
         {
             var key = CacheKey();
             if (cacheFile is not null)
             {
-                var cached = SoundCache.TryRead(cacheFile, key, RecipeNames, SoundSynth.SampleRate, out string? why);
+                var cached = SoundCache.TryOpen(cacheFile, key, RecipeNames, SoundSynth.SampleRate, Streamed, out string? why);
                 if (cached is not null)
                 {
                     for (int i = 0; i < made.Length; i++) made[i].SetResult(cached[i]);
@@ -213,7 +216,7 @@ public sealed class GameSounds
             Parallel.For(0, Recipes.Length, i =>
             {
                 pcm[i] = Make(i);
-                made[i].SetResult(pcm[i]);
+                made[i].SetResult(new Pcm16Array(pcm[i]));
             });
             if (cacheFile is null) return;
             try

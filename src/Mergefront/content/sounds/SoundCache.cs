@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Mergefront.Platform;
 
 namespace Mergefront.Content.Sounds;
@@ -44,7 +45,15 @@ public static class SoundCache
     /// The clips stored under <paramref name="key"/>, named as <paramref name="names"/> and in that order; null
     /// when the file is missing or cannot be used (<paramref name="why"/> says why, null for a missing file).
     /// </summary>
-    public static short[][]? TryRead(string path, ReadOnlySpan<byte> key, IReadOnlyList<string> names, int sampleRate, out string? why)
+    public static short[][]? TryRead(string path, ReadOnlySpan<byte> key, IReadOnlyList<string> names, int sampleRate, out string? why) =>
+        TryOpen(path, key, names, sampleRate, _ => false, out why)?.Select(c => ((Pcm16Array)c).Samples).ToArray();
+
+    /// <summary>
+    /// As <see cref="TryRead"/>, but the clips that <paramref name="leaveOnDisk"/> picks are checked and then left
+    /// in the file: they are read from it a block at a time as they are played (the file stays open for that; it
+    /// is only ever replaced, never changed in place, so what was checked is what is read).
+    /// </summary>
+    public static IPcm16Source[]? TryOpen(string path, ReadOnlySpan<byte> key, IReadOnlyList<string> names, int sampleRate, Func<int, bool> leaveOnDisk, out string? why)
     {
         why = null;
         if (!BitConverter.IsLittleEndian)
@@ -52,9 +61,14 @@ public static class SoundCache
             why = "not kept on a big-endian machine";
             return null;
         }
+        SafeFileHandle? handle = null;
+        bool keepOpen = false;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            // Sharing delete lets another start replace the file while this one still plays from it; the samples
+            // left on disk are read through this very handle, so they are the bytes checked here.
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            var file = new HandleReader(handle);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             var head = new byte[Magic.Length + 4 + HashBytes + 4];
             Read(file, hash, head);
@@ -78,19 +92,33 @@ public static class SoundCache
                 total += lengths[i];
                 if (lengths[i] < 0 || total * 2 + HashBytes > file.Length) return Fail("cut short", out why);
             }
-            var clips = new short[count][];
+            var result = new IPcm16Source[count];
+            byte[]? block = null;
             for (int i = 0; i < count; i++)
             {
-                clips[i] = new short[lengths[i]];
-                Read(file, hash, MemoryMarshal.AsBytes(clips[i].AsSpan()));
+                if (leaveOnDisk(i))
+                {
+                    // Checked as it goes by, in blocks, and not kept.
+                    result[i] = new FileSamples(handle, file.Position, lengths[i]);
+                    keepOpen = true;
+                    block ??= new byte[1 << 16];
+                    for (long left = lengths[i] * 2L; left > 0; left -= block.Length)
+                    {
+                        Read(file, hash, block.AsSpan(0, (int)Math.Min(left, block.Length)));
+                    }
+                    continue;
+                }
+                var samples = new short[lengths[i]];
+                Read(file, hash, MemoryMarshal.AsBytes(samples.AsSpan()));
+                result[i] = new Pcm16Array(samples);
             }
             Span<byte> stored = stackalloc byte[HashBytes];
-            if (file.ReadAtLeast(stored, HashBytes, throwOnEndOfStream: false) != HashBytes) return Fail("cut short", out why);
+            Read(file, null, stored);
             Span<byte> actual = stackalloc byte[HashBytes];
             hash.GetHashAndReset(actual);
             if (!actual.SequenceEqual(stored)) return Fail("damaged (its checksum does not match)", out why);
             if (file.Position != file.Length) return Fail("longer than it should be", out why);
-            return clips;
+            return result;
         }
         catch (FileNotFoundException)
         {
@@ -107,6 +135,10 @@ public static class SoundCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             return Fail(e.Message, out why);
+        }
+        finally
+        {
+            if (!keepOpen || why is not null) handle?.Dispose();
         }
     }
 
@@ -155,19 +187,85 @@ public static class SoundCache
         }
     }
 
-    private static short[][]? Fail(string reason, out string? why)
+    /// <summary>A clip's samples in the cache file, read where they lie.</summary>
+    private sealed class FileSamples : IPcm16Source
+    {
+        private readonly SafeFileHandle file;
+        private readonly long at;
+
+        public FileSamples(SafeFileHandle file, long at, int count)
+        {
+            this.file = file;
+            this.at = at;
+            Count = count;
+        }
+
+        public int Count { get; }
+
+        public int Read(int offset, Span<short> destination)
+        {
+            int n = Math.Clamp(Count - offset, 0, destination.Length);
+            if (n == 0) return 0;
+            var bytes = MemoryMarshal.AsBytes(destination[..n]);
+            int got = 0;
+            try
+            {
+                while (got < bytes.Length)
+                {
+                    int r = RandomAccess.Read(file, bytes[got..], at + offset * 2L + got);
+                    if (r <= 0) break;
+                    got += r;
+                }
+            }
+            catch (IOException)
+            {
+                // A disk that fails now is heard as silence, not as a stopped game.
+            }
+            bytes[got..].Clear();
+            return n;
+        }
+    }
+
+    private static IPcm16Source[]? Fail(string reason, out string? why)
     {
         why = reason;
         return null;
     }
 
-    private static void Read(Stream s, IncrementalHash hash, Span<byte> into)
+    /// <summary>Reads a file handle front to back.</summary>
+    private sealed class HandleReader
     {
-        s.ReadExactly(into);
-        hash.AppendData(into);
+        private readonly SafeFileHandle handle;
+
+        public HandleReader(SafeFileHandle handle)
+        {
+            this.handle = handle;
+            Length = RandomAccess.GetLength(handle);
+        }
+
+        public long Length { get; }
+
+        public long Position { get; private set; }
+
+        public void ReadExactly(Span<byte> into)
+        {
+            while (into.Length > 0)
+            {
+                int n = RandomAccess.Read(handle, into, Position);
+                if (n <= 0) throw new EndOfStreamException();
+                Position += n;
+                into = into[n..];
+            }
+        }
     }
 
-    private static int ReadInt(Stream s, IncrementalHash hash, byte[] word)
+    private static void Read(HandleReader s, IncrementalHash? hash, Span<byte> into)
+    {
+        s.ReadExactly(into);
+        hash?.AppendData(into);
+    }
+
+    private static int ReadInt(HandleReader s, IncrementalHash hash, byte[] word)
     {
         Read(s, hash, word);
         return BinaryPrimitives.ReadInt32LittleEndian(word);

@@ -14,8 +14,10 @@ public sealed class AudioClip
 
     private readonly float[]? floats;
     private readonly Task<short[]>? pending;
+    private readonly Task<IPcm16Source>? pendingSource;
     private Action? demand;
     private short[]? pcm;
+    private IPcm16Source? source;
     private readonly int knownCount;
 
     /// <summary>Copies <paramref name="samples"/>, so later changes to the caller's buffer never reach a playing sound.</summary>
@@ -50,6 +52,24 @@ public sealed class AudioClip
         demand = start;
     }
 
+    private AudioClip(string name, int sampleRate, Task<IPcm16Source> later, int sampleCount, Action? start)
+        : this(name, sampleRate)
+    {
+        pendingSource = later;
+        knownCount = sampleCount;
+        demand = start;
+    }
+
+    /// <summary>
+    /// A 16-bit clip whose samples stay where <paramref name="samples"/> keeps them (a file, say) and are read a
+    /// block at a time as they are played; otherwise as <see cref="Later(string, Task{short[]}, int, int, Action?)"/>.
+    /// </summary>
+    public static AudioClip Later(string name, Task<IPcm16Source> samples, int sampleRate = DefaultSampleRate, int sampleCount = -1, Action? start = null)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        return new AudioClip(name, sampleRate, samples, sampleCount, start);
+    }
+
     /// <summary>A 16-bit clip that takes <paramref name="pcm16"/> over (no copy: the caller must not change it afterwards).</summary>
     public static AudioClip FromPcm16(string name, short[] pcm16, int sampleRate = DefaultSampleRate)
     {
@@ -79,9 +99,9 @@ public sealed class AudioClip
     {
         get
         {
-            if (pending is null) return true;
+            if (pending is null && pendingSource is null) return true;
             Demand();
-            return pending.IsCompleted;
+            return pending?.IsCompleted ?? pendingSource!.IsCompleted;
         }
     }
 
@@ -89,6 +109,9 @@ public sealed class AudioClip
 
     /// <summary>Whether the clip keeps 16-bit samples (the memory it takes is two bytes a sample, not four).</summary>
     public bool Is16Bit => floats is null;
+
+    /// <summary>Whether the samples stay outside the clip's memory (a file) and are read as they are played; waits for them.</summary>
+    public bool IsStreamed => pendingSource is not null && Source() is not Pcm16Array;
 
     /// <summary>
     /// The samples as floats. A float clip hands out its own array; a 16-bit clip decodes a fresh copy at every
@@ -107,7 +130,7 @@ public sealed class AudioClip
     }
 
     /// <summary>Waits for the samples when they are still being made.</summary>
-    public int SampleCount => knownCount >= 0 ? knownCount : floats?.Length ?? Pcm().Length;
+    public int SampleCount => knownCount >= 0 ? knownCount : floats?.Length ?? (pendingSource is not null ? Source().Count : Pcm().Length);
 
     /// <summary>Length in seconds.</summary>
     public float Length => SampleCount / (float)SampleRate;
@@ -124,6 +147,7 @@ public sealed class AudioClip
             for (int i = 0; i < n; i++) destination[i] = ToPcm16(floats[offset + i]);
             return n;
         }
+        if (pendingSource is not null) return Source().Read(offset, destination);
         var p = Pcm();
         int count = Math.Clamp(p.Length - offset, 0, destination.Length);
         if (count > 0) p.AsSpan(offset, count).CopyTo(destination);
@@ -137,8 +161,29 @@ public sealed class AudioClip
         return (short)MathF.Round(Math.Clamp(sample, -1f, 1f) * Pcm16Scale);
     }
 
+    private IPcm16Source Source()
+    {
+        if (Volatile.Read(ref source) is { } done) return done;
+        Demand();
+        var result = pendingSource!.GetAwaiter().GetResult();
+        if (knownCount >= 0 && result.Count != knownCount)
+        {
+            throw new InvalidOperationException($"The clip '{Name}' was promised {knownCount} samples and got {result.Count}.");
+        }
+        Volatile.Write(ref source, result);
+        return result;
+    }
+
+    /// <summary>All the samples in an array: the clip's own, or (kept elsewhere) a fresh copy.</summary>
     private short[] Pcm()
     {
+        if (pendingSource is not null)
+        {
+            var s = Source();
+            var all = new short[s.Count];
+            s.Read(0, all);
+            return all;
+        }
         if (Volatile.Read(ref pcm) is { } done) return done;
         // Readers on other threads may get here at once: each waits for the same task and stores the same array.
         // The task's own exception (not an AggregateException) reaches the reader.
