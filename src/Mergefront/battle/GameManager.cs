@@ -185,6 +185,7 @@ public class GameManager : Singleton<GameManager>
         cellMark?.SetActive(false);
         // The same board then fights the same way, however long the player took to prepare it.
         Time.AlignFixedSteps();
+        DamageNumbers.I?.PrepareFight(Monster.All);
         foreach (var m in Monster.All.ToArray()) m.StartFight();
     }
 
@@ -219,8 +220,14 @@ public class GameManager : Singleton<GameManager>
             else playerAlive = true;
         }
         if (playerAlive && enemyAlive) return;
+        EndLevel(won: playerAlive);
+    }
+
+    // Apart from the check, which runs at every death: the callbacks below capture the result, and their
+    // closure would otherwise be made at every call.
+    private void EndLevel(bool won)
+    {
         Stage = GameStage.End;
-        bool won = playerAlive;
         var data = UserData.Load();
         if (won)
         {

@@ -66,20 +66,121 @@ public abstract partial class Monster
     /// <summary>Walks towards the target, one physics step at a time, until it is within attack range.</summary>
     public IEnumerator MoveToTarget()
     {
-        while (TargetOK && CalDistance(Transform, target!.Transform) > attackRange)
-        {
-            Vector3 from = Transform.Position;
-            Vector3 to = target.Transform.Position;
-            float step = speed * Time.FixedDeltaTime;
-            Vector3 delta = to - from;
-            float remaining = delta.Length();
-            Transform.Position = remaining <= step ? to : from + delta / remaining * step;
-            AC?.Transform.LookAt(to);
-            yield return WaitForFixedUpdate.Instance;
-        }
+        while (StepTowardTarget()) yield return WaitForFixedUpdate.Instance;
     }
 
+    /// <summary>One physics step of the walk; false (and no step) once the target is in range or gone.</summary>
+    private bool StepTowardTarget()
+    {
+        if (!TargetOK || CalDistance(Transform, target!.Transform) <= attackRange) return false;
+        Vector3 from = Transform.Position;
+        Vector3 to = target.Transform.Position;
+        float step = speed * Time.FixedDeltaTime;
+        Vector3 delta = to - from;
+        float remaining = delta.Length();
+        Transform.Position = remaining <= step ? to : from + delta / remaining * step;
+        AC?.Transform.LookAt(to);
+        return true;
+    }
+
+    /// <summary>Everything the unit does with one target, from the pick until the target falls.</summary>
     public abstract IEnumerator MoveAndAttack();
+
+    /// <summary>
+    /// The unit's way of dealing with its current target as a routine: walk into range first when
+    /// <paramref name="walks"/>, then strike and keep facing the target until it falls. A unit picks a new
+    /// target many times a fight, so it keeps one such routine and starts it afresh at every pick.
+    /// </summary>
+    protected IEnumerator Engage(bool walks)
+    {
+        var e = engagement ??= new Engagement(this);
+        e.Begin(walks);
+        return e;
+    }
+
+    /// <summary>The walk of <see cref="Engage"/> begins (the model starts walking).</summary>
+    protected virtual void OnWalkStart() => AC?.Move(speed);
+
+    /// <summary>The walk of <see cref="Engage"/> is over: in range, or the target fell on the way.</summary>
+    protected virtual void OnWalkEnd()
+    {
+    }
+
+    private Engagement? engagement;
+
+    /// <summary>
+    /// The steps of <see cref="Engage"/> written out by hand so that one object serves every pick. Its
+    /// waits are those of walking in <see cref="MoveToTarget"/> and then striking frame by frame, in the
+    /// same order, so a fight goes exactly as it would with a fresh routine each time.
+    /// </summary>
+    private sealed class Engagement : IEnumerator
+    {
+        private enum Phase { Start, Walking, Striking, Done }
+
+        private readonly Monster unit;
+        private Phase phase = Phase.Done;
+        private bool walks;
+
+        public Engagement(Monster unit) => this.unit = unit;
+
+        public object? Current { get; private set; }
+
+        public void Begin(bool walks)
+        {
+            this.walks = walks;
+            phase = Phase.Start;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var u = unit;
+            switch (phase)
+            {
+                case Phase.Start:
+                    if (walks)
+                    {
+                        phase = Phase.Walking;
+                        u.OnWalkStart();
+                        goto case Phase.Walking;
+                    }
+                    goto StartStriking;
+                case Phase.Walking:
+                    if (u.StepTowardTarget())
+                    {
+                        Current = WaitForFixedUpdate.Instance;
+                        return true;
+                    }
+                    u.OnWalkEnd();
+                    goto StartStriking;
+                case Phase.Striking:
+                    return Strike();
+                default:
+                    Current = null;
+                    return false;
+            }
+
+        StartStriking:
+            phase = Phase.Striking;
+            if (u.TargetOK) u.AC?.Attack();
+            return Strike();
+        }
+
+        private bool Strike()
+        {
+            if (unit.TargetOK)
+            {
+                unit.AC?.Transform.LookAt(unit.target!.Transform.Position);
+                Current = null;
+                return true;
+            }
+            phase = Phase.Done;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
 
     /// <summary>The hit moment of a normal attack, reported by the model.</summary>
     public virtual void OnAttack()

@@ -21,17 +21,7 @@ public class MeleeHero : Monster
 
     public override MonsterType Type => MonsterType.Melee;
 
-    public override IEnumerator MoveAndAttack()
-    {
-        AC?.Move(speed);
-        yield return MoveToTarget();
-        if (TargetOK) AC?.Attack();
-        while (TargetOK)
-        {
-            AC?.Transform.LookAt(target!.Transform.Position);
-            yield return null;
-        }
-    }
+    public override IEnumerator MoveAndAttack() => Engage(walks: true);
 
     protected override void OnNormalAttack() => target?.TakeDamage(Damage);
 }
@@ -43,19 +33,15 @@ public class MeleeSuperHero : Monster
 
     public override MonsterType Type => MonsterType.Melee;
 
-    public override IEnumerator MoveAndAttack()
+    public override IEnumerator MoveAndAttack() => Engage(walks: true);
+
+    protected override void OnWalkStart()
     {
-        AC?.Move(speed);
+        base.OnWalkStart();
         isMoving = true;
-        yield return MoveToTarget();
-        isMoving = false;
-        if (TargetOK) AC?.Attack();
-        while (TargetOK)
-        {
-            AC?.Transform.LookAt(target!.Transform.Position);
-            yield return null;
-        }
     }
+
+    protected override void OnWalkEnd() => isMoving = false;
 
     protected override void OnNormalAttack() => target?.TakeDamage(Damage);
 

@@ -30,15 +30,8 @@ public class RangedHero : Monster
         return base.ChangeLevel(level);
     }
 
-    public override IEnumerator MoveAndAttack()
-    {
-        if (TargetOK) AC?.Attack();
-        while (TargetOK)
-        {
-            AC?.Transform.LookAt(target!.Transform.Position);
-            yield return null;
-        }
-    }
+    /// <summary>No walk: strikes (shoots) at once and keeps facing the target until it falls.</summary>
+    public override IEnumerator MoveAndAttack() => Engage(walks: false);
 
     protected override void OnNormalAttack() => Launch(CustomData.bulletPrefab);
 

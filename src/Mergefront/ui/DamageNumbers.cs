@@ -61,11 +61,29 @@ public class DamageNumbers : Singleton<DamageNumbers>
         }
     }
 
+    /// <summary>
+    /// Readies the fight of <paramref name="units"/>: each gets its flash, and the captions of the hits they
+    /// can deal (a normal hit and a thrice-as-hard skill) are written, so the fight itself makes none.
+    /// </summary>
+    public void PrepareFight(IReadOnlyList<Monster> units)
+    {
+        captions.EnsureCapacity(captions.Count + 2 * units.Count);
+        for (int i = 0; i < units.Count; i++)
+        {
+            var unit = units[i];
+            FlashOf(unit);
+            Caption(unit.Damage);
+            Caption(unchecked(3 * unit.Damage));
+        }
+    }
+
+    private static HitFlash FlashOf(Monster unit) =>
+        unit.GetComponent<HitFlash>() ?? unit.GameObject.AddComponent<HitFlash>();
+
     /// <summary>A hit of <paramref name="damage"/> on <paramref name="unit"/>: its number, and the unit's flash.</summary>
     public void Show(Monster unit, int damage)
     {
-        var flash = unit.GetComponent<HitFlash>() ?? unit.GameObject.AddComponent<HitFlash>();
-        flash.Flash();
+        FlashOf(unit).Flash();
         if (texts.Length == 0) return;
         // The pool is a ring: when every number is still up, the oldest makes room.
         int i = next;

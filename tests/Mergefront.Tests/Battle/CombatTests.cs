@@ -50,6 +50,35 @@ public sealed class CombatTests : IDisposable
         Assert.Equal(1, f.Host.AudioBackend.OneShots.Count(c => c.ClipName == "MeleeModel0-attack"));
     }
 
+    [Theory]
+    [InlineData(MonsterType.Melee)]
+    [InlineData(MonsterType.Ranged)]
+    public void Every_new_target_is_met_afresh_and_struck_until_it_falls_then_the_unit_celebrates(MonsterType kind)
+    {
+        var near = f.Spawn(MonsterType.Melee, 0, 3, enemy: true);
+        var next = f.Spawn(MonsterType.Melee, 1, 5, enemy: true);
+        var last = f.Spawn(MonsterType.Melee, 2, 5, enemy: true);
+        foreach (var e in f.Enemies)
+        {
+            e.Hp = 1_000_000;
+            e.speed = 0;
+        }
+        var p = f.Spawn(kind, 0, 0);
+        p.Hp = p.maxHp = 1_000_000;
+        var animator = p.AC!.GetComponent<Animator>()!;
+        f.StartFight();
+        foreach (var target in new[] { near, next, last })
+        {
+            Assert.True(f.Host.RunUntil(() => target.Hp < 1_000_000, 20f));
+            Assert.Same(target, p.target);
+            Assert.Equal((int)HeroActionType.Attack, animator.GetInteger("stage"));
+            if (kind == MonsterType.Melee) Assert.True(p.CalDistance(p.Transform, target.Transform) <= p.attackRange + 1e-4f);
+            target.TakeDamage(int.MaxValue);
+        }
+        f.Host.Step();
+        Assert.Equal((int)HeroActionType.Victory, animator.GetInteger("stage"));
+    }
+
     [Fact]
     public void Each_attack_event_costs_the_target_the_attackers_damage_and_adds_fury()
     {
