@@ -14,7 +14,9 @@ internal static class DesktopServices
 
     public static bool Setup(string dataDir, out string? problem, out FileLogSink? fileLog) => Setup(dataDir, null, out problem, out fileLog);
 
-    public static bool Setup(string dataDir, DesktopOptions? options, out string? problem, out FileLogSink? fileLog)
+    /// <param name="deviceId">The device identifier being read on a worker (hashing it is the process's first use of
+    /// the crypto library, which takes a while to load); read here when not given.</param>
+    public static bool Setup(string dataDir, DesktopOptions? options, out string? problem, out FileLogSink? fileLog, Task<string>? deviceId = null)
     {
         problem = null;
         fileLog = null;
@@ -34,7 +36,6 @@ internal static class DesktopServices
         EngineLog.AddSink(new ConsoleLogSink());
         EngineLog.AddSink(fileLog);
         PlayerPrefs.Store = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.DefaultFileName));
-        DeviceInfo.UniqueIdentifier = DeviceInfo.ReadMachineIdentifier();
         AnalyticsServices.Client = new LocalAnalyticsClient(Path.Combine(dataDir, AnalyticsFileName));
         var crash = new LocalCrashReporter(Path.Combine(dataDir, CrashFileName));
         AnalyticsServices.Crash = crash;
@@ -44,6 +45,8 @@ internal static class DesktopServices
         };
         NotificationServices.Platform = new FileNotificationPlatform(Path.Combine(dataDir, ReminderFileName), options?.NotificationId);
         if (options?.AdsFail == true && Mergefront.Services.AdsManager.Client is LocalAdMediation local) local.FailLoads = true;
+        // Last, so that a worker reading it has the longest start.
+        DeviceInfo.UniqueIdentifier = deviceId is null ? DeviceInfo.ReadMachineIdentifier() : deviceId.GetAwaiter().GetResult();
         EngineLog.Info($"Mergefront {Application.Version} starting; data in {dataDir}");
         return true;
     }

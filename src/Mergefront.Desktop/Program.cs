@@ -129,8 +129,9 @@ public static class Program
         // The JSON reader's first use costs some 40 ms (reflection, emitted accessors), and the game's first use
         // comes in its first step, on the window's thread: a worker pays it meanwhile.
         _ = Task.Run(WarmJsonReader);
+        var deviceId = Task.Run(() => DeviceInfo.ReadMachineIdentifier());
         string dataDir = options.ResolveDataDir();
-        if (!DesktopServices.Setup(dataDir, options, out string? problem, out var fileLog))
+        if (!DesktopServices.Setup(dataDir, options, out string? problem, out var fileLog, deviceId))
         {
             Console.Error.WriteLine($"Mergefront: {problem}");
             return ExitFailure;

@@ -89,6 +89,19 @@ public sealed class TweenReuseTests
     }
 
     [Fact]
+    public void A_tween_handed_back_twice_is_handed_out_once()
+    {
+        var first = new GameObject("a").Transform.TweenPosition(Vector3.One, 0.1f);
+        Frames(2);
+        Tweens.Recycle(first);
+        Tweens.Recycle(first);
+        var b = new GameObject("b").Transform.TweenPosition(Vector3.One, 0.5f);
+        var c = new GameObject("c").Transform.TweenPosition(Vector3.One, 0.5f);
+        Assert.Same(first, b);
+        Assert.NotSame(b, c);
+    }
+
+    [Fact]
     public void A_recycled_sequence_brings_its_tweens_back_and_both_play_as_new()
     {
         var a = new GameObject("a").Transform;

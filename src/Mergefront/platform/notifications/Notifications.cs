@@ -169,21 +169,20 @@ public sealed class FileNotificationPlatform : MemoryNotificationPlatform
     {
         this.path = path;
         this.openedById = openedById;
+        // Read on a worker: parsing it costs some milliseconds of the start (more when it is the process's first
+        // JSON), and nothing touches the schedule before its first use, which waits for the read.
+        reading = Task.Run(Load);
     }
 
     private readonly int? openedById;
-    private bool loaded;
+    private Task? reading;
 
-    /// <summary>
-    /// The file is read when the schedule is first used, not when the platform is made: reading it is the
-    /// process's first use of the JSON reader, which costs a good part of a start, and the game's first use
-    /// comes while the scene is built beside the window.
-    /// </summary>
+    /// <summary>The schedule is read when the platform is made, on a worker; its first use waits for that.</summary>
     protected override void Ready()
     {
-        if (loaded) return;
-        loaded = true;
-        Load();
+        if (reading is not { } read) return;
+        reading = null;
+        read.GetAwaiter().GetResult();
         if (openedById is { } id)
         {
             OpenedBy = scheduled.FirstOrDefault(p => p.Notification.Id == id)?.Notification

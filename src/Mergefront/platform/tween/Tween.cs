@@ -45,6 +45,7 @@ public abstract class Tween
     // In the system's list (until the pass after it ends), and how many times it has been played afresh.
     internal bool listed;
     internal int generation;
+    internal bool spare;
 
     private protected Tween(float duration) => SetLength(duration);
 

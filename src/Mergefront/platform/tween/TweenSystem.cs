@@ -41,11 +41,19 @@ public sealed class TweenSystem : EngineSystem
     }
 
     /// <summary>An ended tween of type <typeparamref name="T"/> handed back earlier, or null.</summary>
-    internal T? TakeSpare<T>() where T : Tween =>
-        spares.TryGetValue(typeof(T), out var stack) && stack.Count > 0 ? (T)stack.Pop() : null;
+    internal T? TakeSpare<T>() where T : Tween
+    {
+        if (!spares.TryGetValue(typeof(T), out var stack) || stack.Count == 0) return null;
+        var tween = (T)stack.Pop();
+        tween.spare = false;
+        return tween;
+    }
 
     internal void KeepSpare(Tween tween)
     {
+        // Handed back twice, it would be handed out twice.
+        if (tween.spare) return;
+        tween.spare = true;
         if (!spares.TryGetValue(tween.GetType(), out var stack))
         {
             stack = new Stack<Tween>();
