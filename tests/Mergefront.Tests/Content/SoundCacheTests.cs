@@ -30,6 +30,23 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Equal(new[] { File_ }, Directory.GetFiles(Path.GetDirectoryName(File_)!));
     }
 
+    [Fact]
+    public void Writing_clears_away_temporaries_a_quick_exit_left_behind_but_not_one_being_written()
+    {
+        string folder = Path.GetDirectoryName(File_)!;
+        Directory.CreateDirectory(folder);
+        string old = Path.Combine(folder, ".sounds.bin.0123.tmp"), fresh = Path.Combine(folder, ".sounds.bin.4567.tmp"), other = Path.Combine(folder, "keep.tmp");
+        foreach (var f in new[] { old, fresh, other }) File.WriteAllText(f, "half");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - SoundCache.StrayAge - TimeSpan.FromMinutes(1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow - TimeSpan.FromDays(1));
+
+        SoundCache.Write(File_, Key(1), Names, Clips, 44100);
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(other));
+    }
+
     public static TheoryData<string> Damages() => new()
     {
         "missing", "empty", "cut in the header", "cut in the samples", "cut before the checksum", "a sample changed",

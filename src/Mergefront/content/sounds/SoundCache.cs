@@ -152,6 +152,7 @@ public static class SoundCache
         if (!BitConverter.IsLittleEndian) return;
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         Directory.CreateDirectory(folder);
+        SweepStrays(folder, Path.GetFileName(path));
         string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try
         {
@@ -184,6 +185,28 @@ public static class SoundCache
         finally
         {
             if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    /// <summary>How old a temporary file must be to count as left behind (the program ended while writing it).</summary>
+    internal static readonly TimeSpan StrayAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Removes temporary files that a program which ended in the middle of writing left behind (the sounds are made
+    /// on a worker, and a quick exit does not wait for it); one being written now is younger than <see cref="StrayAge"/>.
+    /// </summary>
+    private static void SweepStrays(string folder, string name)
+    {
+        try
+        {
+            foreach (var stray in Directory.EnumerateFiles(folder, $".{name}.*.tmp"))
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(stray) > StrayAge) File.Delete(stray);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next write to try again.
         }
     }
 
