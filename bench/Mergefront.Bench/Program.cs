@@ -54,6 +54,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        int window = Array.IndexOf(args, FightBench.WindowFlag);
+        if (window >= 0 && window + 2 < args.Length) return FightBench.RunWindow(args[window + 1], int.Parse(args[window + 2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Contains(HeadlessFightBench.FreshFlag)) return HeadlessFightBench.RunFresh();
         if (args.Contains(HeadlessFightBench.WarmFlag)) return HeadlessFightBench.RunWarm();
         if (args.Length is 2 or 3 && args[0] == StartupBench.FightMemoryFlag) return StartupBench.RunFightForMemory(args[1], args.Length == 3 ? args[2] : null);
