@@ -17,7 +17,7 @@ namespace Mergefront.Bench;
 /// models with the same animator contract (what the battle had before it got its content), and the whole
 /// desktop frame (engine step, scene, interface, present) of the final models as the game draws it now
 /// against the same build with the finest mesh detail everywhere and 4x multisampling (how it drew before),
-/// and the scene drawn as repeated copies against instanced draws and one draw a renderer. Prints frame
+/// and the instanced scene against one draw a renderer. Each window runs in a process of its own. Prints frame
 /// costs (wall time, and processor time of the whole process, which counts the software renderer's
 /// threads and suffers less from a busy machine), draw calls, triangles, garbage and the ratios.
 /// </summary>
@@ -31,7 +31,8 @@ public sealed class FightBench : IBenchmark
     private const int Rounds = 3;
 
     /// <param name="Cpu">Processor time of the whole process (the software renderer's threads too) per counted frame.</param>
-    private sealed record Result(double Step, double Frame, double Cpu, int Renderers, int DrawCalls, long Triangles, double Garbage, int SurfaceChanges);
+    private sealed record Result(double Step, double Frame, double Cpu, int Renderers, int DrawCalls, long Triangles, double Garbage, int SurfaceChanges,
+        int GroundKept = 0, int GroundDrawn = 0);
 
     /// <summary>A folder to write the same fight frame drawn each way to (for a side-by-side look).</summary>
     private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_SHOTS");
@@ -41,54 +42,47 @@ public sealed class FightBench : IBenchmark
         Before,
         Now,
         FinalScene,
-        Instanced,
         Single,
         Simple,
     }
 
+    /// <summary>Runs one window's configurations in this process and prints their results: "--fight-window before|now ROUND".</summary>
+    public const string WindowFlag = "--fight-window";
+
+    private static readonly Config[] InWindowNow = { Config.Now, Config.FinalScene, Config.Single, Config.Simple };
+
     public void Run()
     {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        using var hold = DisplayProbe.Hold(out string reason);
-        if (hold is null)
+        string driver;
+        using (var hold = DisplayProbe.Hold(out string reason))
         {
-            Console.WriteLine($"No window ({reason}): only the engine step is measured.");
-            var f = Fight(simple: false, window: false, fineOnly: false, ui: false);
-            var p = Fight(simple: true, window: false, fineOnly: false, ui: false);
-            Console.WriteLine($"engine step: final {Measure.Time(f.Step)}, simple {Measure.Time(p.Step)}, ratio {f.Step / p.Step:0.00}");
-            return;
+            if (hold is null)
+            {
+                Console.WriteLine($"No window ({reason}): only the engine step is measured.");
+                var f = Fight(simple: false, window: false, fineOnly: false, ui: false);
+                var p = Fight(simple: true, window: false, fineOnly: false, ui: false);
+                Console.WriteLine($"engine step: final {Measure.Time(f.Step)}, simple {Measure.Time(p.Step)}, ratio {f.Step / p.Step:0.00}");
+                return;
+            }
+            driver = InWindow(msaa: false, Antialiasing.RendererName);
         }
-        string driver = "";
-        InWindow(msaa: false, () =>
-        {
-            driver = Antialiasing.RendererName();
-            return 0;
-        });
         bool msaaNow = Antialiasing.Wanted(MsaaMode.Auto, driver);
         var results = Enum.GetValues<Config>().ToDictionary(c => c, _ => new List<Result>());
-        var inWindow = new[] { Config.Now, Config.FinalScene, Config.Instanced, Config.Single, Config.Simple };
+        // Each window in a process of its own: Raylib keeps the multisampling asked for once for every later
+        // window of the process, so the windows after a multisampled one would all be multisampled.
         for (int round = 0; round < Rounds; round++)
         {
-            string? Shot(string name) => round == 0 ? name : null;
-            // Before: every shape at its finest, 4x multisampling.
-            results[Config.Before].Add(InWindow(msaa: true, () => Fight(simple: false, window: true, fineOnly: true, ui: true, shot: Shot("before"))));
-            InWindow(msaaNow, () =>
+            foreach (string which in new[] { "before", "now" })
             {
-                // A different order each round: on a busy machine the later runs tend to lose.
-                for (int i = 0; i < inWindow.Length; i++)
+                var output = RunChild(which, round);
+                if (output is null)
                 {
-                    var c = inWindow[(i + round) % inWindow.Length];
-                    results[c].Add(c switch
-                    {
-                        Config.Now => Fight(simple: false, window: true, fineOnly: false, ui: true, shot: Shot("now")),
-                        Config.FinalScene => Fight(simple: false, window: true, fineOnly: false, ui: false, shot: Shot("repeated")),
-                        Config.Instanced => Fight(simple: false, window: true, fineOnly: false, ui: false, repeating: false, shot: Shot("instanced")),
-                        Config.Single => Fight(simple: false, window: true, fineOnly: false, ui: false, instancing: false, shot: Shot("single")),
-                        _ => Fight(simple: true, window: true, fineOnly: false, ui: false, shot: Shot("simple")),
-                    });
+                    Console.WriteLine($"The {which} window of round {round + 1} failed.");
+                    return;
                 }
-                return 0;
-            });
+                foreach (var (c, r) in Parse(output)) results[c].Add(r);
+            }
         }
         static double Median(IEnumerable<double> xs)
         {
@@ -104,11 +98,12 @@ public sealed class FightBench : IBenchmark
         double Cpu(Result r) => r.Cpu;
         double Step(Result r) => r.Step;
 
-        Console.WriteLine($"15 v 15 fight, {Frames} drawn frames, 540 x 960, {driver} (multisampling now {(msaaNow ? "on" : "off")}); medians of {Rounds} rounds taken in turn");
+        Console.WriteLine($"15 v 15 fight, {Frames} drawn frames, 540 x 960, {driver} (multisampling now {(msaaNow ? "on" : "off")}); medians of {Rounds} rounds taken in turn, each window in a process of its own");
         var b = Last(Config.Before);
         var n = Last(Config.Now);
         Console.WriteLine($"whole frame before (finest detail, 4x MSAA): {Measure.Time(Med(Config.Before, Frame))} ({Range(Config.Before, Frame)}), processor {Measure.Time(Med(Config.Before, Cpu))} a frame, {b.DrawCalls} draw calls, {b.Triangles:N0} triangles, {b.Garbage:0} B garbage a frame");
         Console.WriteLine($"whole frame now:                             {Measure.Time(Med(Config.Now, Frame))} ({Range(Config.Now, Frame)}), processor {Measure.Time(Med(Config.Now, Cpu))} a frame, {n.DrawCalls} draw calls, {n.Triangles:N0} triangles, {n.Garbage:0} B garbage a frame");
+        Console.WriteLine($"ground from the kept picture in {n.GroundKept} of {n.GroundKept + n.GroundDrawn} frames now (none before: multisampled)");
         Console.WriteLine($"ratio before / now (whole frame): {Med(Config.Before, Frame) / Med(Config.Now, Frame):0.00}x faster (rounds: {Ratios(Config.Before, Config.Now, Frame)}); in processor time {Med(Config.Before, Cpu) / Med(Config.Now, Cpu):0.00}x");
         var fs = Last(Config.FinalScene);
         var pl = Last(Config.Simple);
@@ -117,8 +112,82 @@ public sealed class FightBench : IBenchmark
         Console.WriteLine($"ratio final / simple (drawn frame): {Med(Config.FinalScene, Frame) / Med(Config.Simple, Frame):0.00} (rounds: {Ratios(Config.FinalScene, Config.Simple, Frame)}); in processor time {Med(Config.FinalScene, Cpu) / Med(Config.Simple, Cpu):0.00}");
         Console.WriteLine($"ratio final / simple (engine step): {Med(Config.FinalScene, Step) / Med(Config.Simple, Step):0.00}");
         var si = Last(Config.Single);
-        Console.WriteLine($"final models, instanced draws (one call a run): step + scene {Measure.Time(Med(Config.Instanced, Frame))}, processor {Measure.Time(Med(Config.Instanced, Cpu))}; repeated copies faster by {Med(Config.Instanced, Frame) / Med(Config.FinalScene, Frame):0.00}x (processor {Med(Config.Instanced, Cpu) / Med(Config.FinalScene, Cpu):0.00}x)");
-        Console.WriteLine($"final models, one draw a renderer: step + scene {Measure.Time(Med(Config.Single, Frame))}, processor {Measure.Time(Med(Config.Single, Cpu))} ({si.DrawCalls} draw calls, {si.SurfaceChanges} surface changes); repeated copies faster by {Med(Config.Single, Frame) / Med(Config.FinalScene, Frame):0.00}x (processor {Med(Config.Single, Cpu) / Med(Config.FinalScene, Cpu):0.00}x)");
+        Console.WriteLine($"final models, one draw a renderer: step + scene {Measure.Time(Med(Config.Single, Frame))}, processor {Measure.Time(Med(Config.Single, Cpu))} ({si.DrawCalls} draw calls, {si.SurfaceChanges} surface changes); instanced runs faster by {Med(Config.Single, Frame) / Med(Config.FinalScene, Frame):0.00}x (processor {Med(Config.Single, Cpu) / Med(Config.FinalScene, Cpu):0.00}x)");
+    }
+
+    /// <summary>The child's part: one window, its configurations in an order that turns with the round, results on stdout.</summary>
+    public static int RunWindow(string which, int round)
+    {
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        using var hold = DisplayProbe.Hold(out _);
+        string? Shot(string name) => round == 0 ? name : null;
+        var lines = new List<string>();
+        void Emit(Config c, Result r) => lines.Add(string.Join(' ', new object[]
+        {
+            "RESULT", c, r.Step, r.Frame, r.Cpu, r.Renderers, r.DrawCalls, r.Triangles, r.Garbage, r.SurfaceChanges, r.GroundKept, r.GroundDrawn,
+        }.Select(o => Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture))));
+        if (which == "before")
+        {
+            // Before: every shape at its finest, 4x multisampling.
+            Emit(Config.Before, InWindow(msaa: true, () => Fight(simple: false, window: true, fineOnly: true, ui: true, shot: Shot("before"))));
+        }
+        else
+        {
+            bool msaaNow = false;
+            InWindow(msaa: false, () =>
+            {
+                msaaNow = Antialiasing.Wanted(MsaaMode.Auto, Antialiasing.RendererName());
+                return 0;
+            });
+            InWindow(msaaNow, () =>
+            {
+                // A different order each round: on a busy machine the later runs tend to lose.
+                for (int i = 0; i < InWindowNow.Length; i++)
+                {
+                    var c = InWindowNow[(i + round) % InWindowNow.Length];
+                    Emit(c, c switch
+                    {
+                        Config.Now => Fight(simple: false, window: true, fineOnly: false, ui: true, shot: Shot("now")),
+                        Config.FinalScene => Fight(simple: false, window: true, fineOnly: false, ui: false, shot: Shot("instanced")),
+                        Config.Single => Fight(simple: false, window: true, fineOnly: false, ui: false, instancing: false, shot: Shot("single")),
+                        _ => Fight(simple: true, window: true, fineOnly: false, ui: false, shot: Shot("simple")),
+                    });
+                }
+                return 0;
+            });
+        }
+        foreach (var l in lines) Console.WriteLine(l);
+        return 0;
+    }
+
+    private static string? RunChild(string which, int round)
+    {
+        string self = typeof(FightBench).Assembly.Location;
+        bool apphost = Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Mergefront.Bench", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!apphost) psi.ArgumentList.Add(self);
+        psi.ArgumentList.Add(WindowFlag);
+        psi.ArgumentList.Add(which);
+        psi.ArgumentList.Add(round.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var p = Process.Start(psi);
+        if (p is null) return null;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) Console.WriteLine($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} exited with {p.ExitCode}");
+        return p.ExitCode == 0 ? output : null;
+    }
+
+    private static IEnumerable<(Config, Result)> Parse(string output)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var line in output.Split('\n'))
+        {
+            var f = line.Trim().Split(' ');
+            if (f.Length != 12 || f[0] != "RESULT") continue;
+            yield return (Enum.Parse<Config>(f[1]), new Result(double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv),
+                int.Parse(f[5], inv), int.Parse(f[6], inv), long.Parse(f[7], inv), double.Parse(f[8], inv), int.Parse(f[9], inv),
+                int.Parse(f[10], inv), int.Parse(f[11], inv)));
+        }
     }
 
     private static T InWindow<T>(bool msaa, Func<T> body)
@@ -136,7 +205,7 @@ public sealed class FightBench : IBenchmark
         }
     }
 
-    private static Result Fight(bool simple, bool window, bool fineOnly, bool ui, bool instancing = true, bool repeating = true, string? shot = null)
+    private static Result Fight(bool simple, bool window, bool fineOnly, bool ui, bool instancing = true, string? shot = null)
     {
         using var host = new HeadlessHost();
         var gm = HeadlessGameScene.Load(host);
@@ -145,7 +214,7 @@ public sealed class FightBench : IBenchmark
             foreach (var t in gm.monsterResource.datas) t.arrActionControllerPrefab = t.arrActionControllerPrefab.Select(_ => PlainModel()).ToArray();
         }
         StartEvenFight(gm);
-        using var renderer = window ? new SceneRenderer { FineDetailPixels = fineOnly ? 0f : SceneRenderer.DefaultFineDetailPixels, Instancing = instancing, Repeating = repeating } : null;
+        using var renderer = window ? new SceneRenderer { FineDetailPixels = fineOnly ? 0f : SceneRenderer.DefaultFineDetailPixels, Instancing = instancing } : null;
         using var extras = window && ui ? new DesktopExtras() : null;
         var cam = Camera.Main!;
         var stepWatch = new Stopwatch();
@@ -191,8 +260,9 @@ public sealed class FightBench : IBenchmark
         process.Refresh();
         cpu = process.TotalProcessorTime - cpu;
         int renderers = RenderRegistry.Current.Renderers.Count;
+        var (kept, drawn) = renderer?.GroundFrames ?? (0, 0);
         return new Result(stepWatch.Elapsed.TotalSeconds / Frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / Frames,
-            cpu.TotalSeconds / Frames, renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges);
+            cpu.TotalSeconds / Frames, renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges, kept, drawn);
     }
 
     /// <summary>Replaces the board with 15 units a side of mixed kinds and levels, too strong to fall, and starts the fight.</summary>

@@ -15,9 +15,6 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFaceBack = 1;
 
     private readonly PrimitiveMeshes meshes;
-    private readonly RepeatedMeshes repeatedMeshes;
-    private readonly InstanceTexture groundInstances = new();
-    private readonly InstanceTexture solidInstances = new();
     private readonly GroundCache groundCache = new();
     private readonly SceneShaders shaders;
     private readonly SoftTextures textures;
@@ -25,7 +22,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ParticleDrawer particles = new();
     private readonly DrawBatches ground = new();
     private readonly DrawBatches groundMoving = new();
-    private readonly InstanceTexture movingInstances = new();
 
     /// <summary>What a ground renderer draws (its kept picture is valid while this stays the same).</summary>
     private readonly record struct GroundDraw(Matrix4x4 Packed, Surface Surface, PrimitiveMesh Mesh, int Detail);
@@ -46,7 +42,6 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         meshes = new PrimitiveMeshes();
-        repeatedMeshes = new RepeatedMeshes();
         shaders = new SceneShaders();
         textures = new SoftTextures();
         if (!shaders.Ready) EngineLog.Warning("The scene shaders did not compile; models are drawn unlit");
@@ -77,12 +72,6 @@ internal sealed class SceneRenderer : IDisposable
     /// renderer on its own (how it was before).
     /// </summary>
     public bool Instancing { get; set; } = true;
-
-    /// <summary>
-    /// Runs of copies are drawn from buffers that hold the mesh many times over (one plain draw, no
-    /// instancing); off uses instanced draws. Needs <see cref="Instancing"/>.
-    /// </summary>
-    public bool Repeating { get; set; } = true;
 
     /// <summary>
     /// The picture of the clear and the ground is kept while it stays the same (<see cref="GroundCache"/>);
@@ -116,7 +105,7 @@ internal sealed class SceneRenderer : IDisposable
         eyeWorld = t.Position;
         Collect(cam, registry.Renderers);
 
-        bool keep = KeepsGround && groundCache.Usable() && DescribeGround(cam, view, registry.Lights, width, height);
+        bool keep = KeepsGround && groundCache.Usable(width, height) && DescribeGround(cam, view, registry.Lights, width, height);
         bool kept = keep && groundCache.Matches(width, height);
         if (kept)
         {
@@ -136,17 +125,17 @@ internal sealed class SceneRenderer : IDisposable
             // The picture is back; the ground only has to hide what stands behind it.
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.ColorMask(false, false, false, false);
-            DrawOpaque(ground, groundInstances);
+            DrawOpaque(ground);
             Rl.Rlgl.ColorMask(true, true, true, true);
         }
         else
         {
-            DrawOpaque(ground, groundInstances);
+            DrawOpaque(ground);
             if (keep) groundCache.Capture(width, height);
         }
-        DrawOpaque(groundMoving, movingInstances);
+        DrawOpaque(groundMoving);
         shadows.Draw(textures.ShadowBlob);
-        DrawOpaque(solid, solidInstances);
+        DrawOpaque(solid);
         DrawOutlines(cam, registry.Outlines, width, height, onTop: false);
         if (transparent.Count > 0)
         {
@@ -189,7 +178,6 @@ internal sealed class SceneRenderer : IDisposable
         c.Add(RenderSettings.FogStartDistance);
         c.Add(RenderSettings.FogEndDistance);
         c.Add(Instancing);
-        c.Add(Repeating);
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
@@ -298,16 +286,11 @@ internal sealed class SceneRenderer : IDisposable
     private Surface lastSurface;
     private bool hasSurface;
 
-    private unsafe void DrawOpaque(DrawBatches batches, InstanceTexture texture)
+    private unsafe void DrawOpaque(DrawBatches batches)
     {
         bool instanced = Instancing && shaders.InstancingReady;
         var list = batches.Batches;
         var all = batches.Instances;
-        if (instanced && Repeating && shaders.RepeatingReady)
-        {
-            DrawRepeated(batches, texture);
-            return;
-        }
         for (int b = 0; b < list.Count; b++)
         {
             var batch = list[b];
@@ -338,38 +321,6 @@ internal sealed class SceneRenderer : IDisposable
                 LastTriangles += meshes.Triangles(batch.Mesh, batch.Detail);
             }
         }
-    }
-
-    /// <summary>Every batch as runs of copies, the instances read from <paramref name="texture"/>.</summary>
-    private void DrawRepeated(DrawBatches batches, InstanceTexture texture)
-    {
-        if (batches.Count == 0) return;
-        var list = batches.Batches;
-        Rl.Rlgl.DrawRenderBatchActive();
-        texture.Upload(batches.Instances, batches.Count);
-        shaders.BeginRepeated(texture.Id);
-        for (int b = 0; b < list.Count; b++)
-        {
-            var batch = list[b];
-            if (!hasSurface || !lastSurface.SharesWith(batch.Surface))
-            {
-                shaders.SetRepeatedSurface(batch.Surface);
-                lastSurface = batch.Surface;
-                hasSurface = true;
-                LastSurfaceChanges++;
-            }
-            int copies = repeatedMeshes.Copies(batch.Mesh, batch.Detail);
-            int vertices = repeatedMeshes.VerticesPerCopy(batch.Mesh, batch.Detail);
-            for (int start = 0; start < batch.Count; start += copies)
-            {
-                int n = Math.Min(copies, batch.Count - start);
-                shaders.SetRepeatedRun(batch.Start + start, vertices);
-                repeatedMeshes.Draw(batch.Mesh, batch.Detail, n);
-                LastDrawCalls++;
-            }
-            LastTriangles += (long)meshes.Triangles(batch.Mesh, batch.Detail) * batch.Count;
-        }
-        shaders.EndRepeated();
     }
 
     private void DrawLit(MeshRenderer r, in Matrix4x4 model, Color colour, int detail)
@@ -431,11 +382,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
-        repeatedMeshes.Dispose();
         groundCache.Dispose();
-        groundInstances.Dispose();
-        movingInstances.Dispose();
-        solidInstances.Dispose();
         shaders.Dispose();
         textures.Dispose();
     }

@@ -39,18 +39,16 @@ internal sealed unsafe class SceneShaders : IDisposable
         }
     }
 
-    /// <summary>The three lit shaders built from one fragment source.</summary>
+    /// <summary>The lit shaders built from one fragment source: one draw at a time, and instanced.</summary>
     private sealed class LitSet
     {
-        public readonly Rl.Shader Single, Instanced, Repeated;
-        public readonly LitUniforms SingleU, InstancedU, RepeatedU;
-        public readonly int RepeatedMvp, RepeatedInstances, RepeatedFirst, RepeatedVertices;
+        public readonly Rl.Shader Single, Instanced;
+        public readonly LitUniforms SingleU, InstancedU;
 
         public LitSet(string fragment)
         {
             Single = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, fragment);
             Instanced = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.PerInstance(fragment));
-            Repeated = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitRepeatedVertex, ShaderSources.PerInstance(fragment));
             // Raylib's instanced draw feeds the per-instance matrices to the attribute in the model-matrix slot.
             if (Rl.Raylib.IsShaderValid(Instanced))
             {
@@ -58,23 +56,15 @@ internal sealed unsafe class SceneShaders : IDisposable
             }
             SingleU = new LitUniforms(Single);
             InstancedU = new LitUniforms(Instanced);
-            RepeatedU = new LitUniforms(Repeated);
-            RepeatedMvp = Loc(Repeated, "mvp");
-            RepeatedInstances = Loc(Repeated, "instances");
-            RepeatedFirst = Loc(Repeated, "firstInstance");
-            RepeatedVertices = Loc(Repeated, "verticesPerCopy");
         }
 
         public bool InstancingReady => Rl.Raylib.IsShaderValid(Instanced)
             && Instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] == ShaderSources.InstanceLocation;
 
-        public bool RepeatingReady => Rl.Raylib.IsShaderValid(Repeated) && RepeatedInstances >= 0 && RepeatedFirst >= 0 && RepeatedVertices >= 0;
-
         public void Unload()
         {
             Rl.Raylib.UnloadShader(Single);
             Rl.Raylib.UnloadShader(Instanced);
-            Rl.Raylib.UnloadShader(Repeated);
         }
     }
 
@@ -115,9 +105,6 @@ internal sealed unsafe class SceneShaders : IDisposable
     /// <summary>Whether copies can be drawn in one call (else each is drawn on its own).</summary>
     public bool InstancingReady => withPoints.InstancingReady && withoutPoints.InstancingReady;
 
-    /// <summary>Whether runs of copies can be drawn from <see cref="RepeatedMeshes"/>.</summary>
-    public bool RepeatingReady => withPoints.RepeatingReady && withoutPoints.RepeatingReady;
-
     private static int Loc(Rl.Shader s, string name) => Rl.Raylib.GetShaderLocation(s, name);
 
     /// <summary>Scene-wide values for one camera pass; positions and directions already mirrored.</summary>
@@ -149,7 +136,6 @@ internal sealed unsafe class SceneShaders : IDisposable
         LitInstancedMaterial.Shader = lit.Instanced;
         SetScene(lit.SingleU, cameraPos, Vector3.Normalize(dir), colour, points);
         if (InstancingReady) SetScene(lit.InstancedU, cameraPos, Vector3.Normalize(dir), colour, points);
-        if (RepeatingReady) SetScene(lit.RepeatedU, cameraPos, Vector3.Normalize(dir), colour, points);
     }
 
     private void SetScene(in LitUniforms u, Vector3 cameraPos, Vector3 dir, Vector3 colour, int points)
@@ -180,38 +166,6 @@ internal sealed unsafe class SceneShaders : IDisposable
 
     /// <summary>Shared values of one batch before a draw with <see cref="LitInstancedMaterial"/>.</summary>
     public void SetInstancedSurface(in Surface surface) => SetSurface(lit.InstancedU, surface);
-
-    /// <summary>Shared values of one run of copies.</summary>
-    public void SetRepeatedSurface(in Surface surface) => SetSurface(lit.RepeatedU, surface);
-
-    /// <summary>
-    /// Enables the copies' shader for the current camera, reading instances from texture <paramref name="texture"/>
-    /// (bound to the second texture unit until <see cref="EndRepeated"/>).
-    /// </summary>
-    public void BeginRepeated(uint texture)
-    {
-        var mvp = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
-        Rl.Rlgl.EnableShader(lit.Repeated.Id);
-        Rl.Rlgl.SetUniformMatrix(lit.RepeatedMvp, mvp);
-        int unit = 1;
-        Rl.Rlgl.SetUniform(lit.RepeatedInstances, &unit, (int)Rl.ShaderUniformDataType.Int, 1);
-        Rl.Rlgl.ActiveTextureSlot(1);
-        Rl.Rlgl.EnableTexture(texture);
-    }
-
-    /// <summary>Which instances the next draw of copies starts at, and the size of one copy.</summary>
-    public void SetRepeatedRun(int firstInstance, int verticesPerCopy)
-    {
-        Rl.Rlgl.SetUniform(lit.RepeatedFirst, &firstInstance, (int)Rl.ShaderUniformDataType.Int, 1);
-        Rl.Rlgl.SetUniform(lit.RepeatedVertices, &verticesPerCopy, (int)Rl.ShaderUniformDataType.Int, 1);
-    }
-
-    public void EndRepeated()
-    {
-        Rl.Rlgl.DisableTexture();
-        Rl.Rlgl.ActiveTextureSlot(0);
-        Rl.Rlgl.DisableShader();
-    }
 
     private static void SetSurface(in LitUniforms u, in Surface surface)
     {

@@ -55,41 +55,6 @@ internal static class ShaderSources
         }
         """;
 
-    // Copies of a mesh laid one after another in one buffer: the vertex index tells which copy a vertex
-    // belongs to, and that copy's matrix rows (colour and gloss in the last) come from the instance texture.
-    public const string LitRepeatedVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform sampler2D instances;
-        uniform int firstInstance;
-        uniform int verticesPerCopy;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragGlossiness;
-        void main()
-        {
-            int instance = firstInstance + gl_VertexID / verticesPerCopy;
-            ivec2 at = ivec2((instance % 256) * 4, instance / 256);
-            vec4 r0 = texelFetch(instances, at, 0);
-            vec4 r1 = texelFetch(instances, at + ivec2(1, 0), 0);
-            vec4 r2 = texelFetch(instances, at + ivec2(2, 0), 0);
-            vec4 r3 = texelFetch(instances, at + ivec2(3, 0), 0);
-            fragColor = vec4(r3.xyz, 1.0);
-            fragGlossiness = r3.w;
-            vec4 p = vec4(vertexPosition, 1.0);
-            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
-            fragPosition = world;
-            vec3 c0 = vec3(r0.x, r1.x, r2.x), c1 = vec3(r0.y, r1.y, r2.y), c2 = vec3(r0.z, r1.z, r2.z);
-            mat3 cofactor = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
-            float handed = dot(c0, cross(c1, c2)) < 0.0 ? -1.0 : 1.0;
-            fragNormal = normalize(cofactor * vertexNormal) * handed;
-            gl_Position = mvp * vec4(world, 1.0);
-        }
-        """;
-
     /// <summary>A lit fragment shader with colour and gloss per instance in place of the material's.</summary>
     public static string PerInstance(string litFragment) => litFragment
         .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;")

@@ -43,45 +43,6 @@ public class MeshDetailTests
         }
         Assert.True(Segments(0) > Segments(MeshGeometry.DetailLevels - 1));
     }
-
-    [Theory]
-    [InlineData(PrimitiveMesh.Sphere, 0, 29)]
-    [InlineData(PrimitiveMesh.Capsule, 4, 64)]
-    [InlineData(PrimitiveMesh.Cube, 0, 64)]
-    [InlineData(PrimitiveMesh.Cone, 2, 64)]
-    public void RepeatedCopiesAreTheShapeOverAgainEachOnItsOwnVertices(PrimitiveMesh kind, int detail, int expectedCopies)
-    {
-        var g = MeshGeometry.For(kind, detail);
-        int copies = RepeatedMeshes.CopiesFor(g.Positions.Count);
-        Assert.Equal(expectedCopies, copies);
-        Assert.True(g.Positions.Count * copies <= ushort.MaxValue + 1);
-
-        var (positions, normals, indices) = RepeatedMeshes.Repeat(g, copies);
-
-        int v = g.Positions.Count, n = g.Indices.Count;
-        Assert.Equal(v * copies * 3, positions.Length);
-        Assert.Equal(n * copies, indices.Length);
-        for (int k = 0; k < copies; k++)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                int at = indices[k * n + i];
-                // The vertex shader finds the copy as the vertex index over the vertices per copy.
-                Assert.Equal(k, at / v);
-                int src = g.Indices[i];
-                Assert.Equal(src, at - k * v);
-                Assert.Equal(g.Positions[src], new Vector3(positions[at * 3], positions[at * 3 + 1], positions[at * 3 + 2]));
-                Assert.Equal(g.Normals[src], new Vector3(normals[at * 3], normals[at * 3 + 1], normals[at * 3 + 2]));
-            }
-        }
-    }
-
-    [Fact]
-    public void MoreCopiesThanSixteenBitIndicesReachAreRefused()
-    {
-        var g = MeshGeometry.For(PrimitiveMesh.Sphere, 0);
-        Assert.Throws<ArgumentOutOfRangeException>(() => RepeatedMeshes.Repeat(g, 65536 / g.Positions.Count + 1));
-    }
 }
 
 public class ShaderSourcesTests
