@@ -75,7 +75,13 @@ public static class Program
             foreach (var b in all) Console.WriteLine(b.Name);
             return 0;
         }
-        var chosen = args.Length == 0 ? all : all.Where(b => args.Any(a => b.Name.Contains(a, StringComparison.OrdinalIgnoreCase))).ToList();
+        // A name that is a benchmark's whole name picks that one only ("fight" is not also "headless-fight");
+        // any other word picks every benchmark whose name contains it.
+        bool Picks(IBenchmark b, string a) =>
+            all.Any(x => x.Name.Equals(a, StringComparison.OrdinalIgnoreCase))
+                ? b.Name.Equals(a, StringComparison.OrdinalIgnoreCase)
+                : b.Name.Contains(a, StringComparison.OrdinalIgnoreCase);
+        var chosen = args.Length == 0 ? all : all.Where(b => args.Any(a => Picks(b, a))).ToList();
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine("No benchmark matches. Use --list.");

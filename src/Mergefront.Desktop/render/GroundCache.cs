@@ -40,10 +40,14 @@ internal sealed unsafe class GroundCache : IDisposable
 
     public int Misses { get; private set; }
 
-    /// <summary>Whether the frame about to be drawn can use or fill the cache: the window's framebuffer, no multisampling.</summary>
-    public bool Usable()
+    /// <summary>
+    /// Whether a frame of this size about to be drawn can use or fill the cache: the window's framebuffer, no
+    /// multisampling, the framebuffer as large as the picture (not scaled for a high-density screen).
+    /// </summary>
+    public bool Usable(int w, int h)
     {
         if (copyTexSubImage2D == null || getIntegerv == null) return false;
+        if (Rl.Raylib.GetRenderWidth() != w || Rl.Raylib.GetRenderHeight() != h) return false;
         int framebuffer = -1, sampleBuffers = -1;
         getIntegerv(GlDrawFramebufferBinding, &framebuffer);
         getIntegerv(GlSampleBuffers, &sampleBuffers);

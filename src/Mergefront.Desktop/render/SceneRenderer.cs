@@ -105,7 +105,7 @@ internal sealed class SceneRenderer : IDisposable
         eyeWorld = t.Position;
         Collect(cam, registry.Renderers);
 
-        bool keep = KeepsGround && groundCache.Usable() && DescribeGround(cam, view, registry.Lights, width, height);
+        bool keep = KeepsGround && groundCache.Usable(width, height) && DescribeGround(cam, view, registry.Lights, width, height);
         bool kept = keep && groundCache.Matches(width, height);
         if (kept)
         {
