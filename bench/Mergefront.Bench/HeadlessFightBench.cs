@@ -33,26 +33,29 @@ public sealed class HeadlessFightBench : IBenchmark
 
     public void Run()
     {
-        var fresh = new List<double>();
-        var freshR2R = new List<double>();
-        var freshEager = new List<double>();
+        var fresh = new Fresh("as built");
+        var freshR2R = new Fresh("ReadyToRun copy (r2r/)");
+        var freshEager = new Fresh("ReadyToRun copy optimising without the runtime's wait (DOTNET_TC_CallCountingDelayMs=0)");
+        var freshOther = new Fresh("the other ReadyToRun copy (MERGEFRONT_BENCH_R2R_OTHER)");
         string r2r = StartupBench.Precompiled("Mergefront.Bench.dll");
+        string? other = StartupBench.OtherPrecompiled("Mergefront.Bench.dll");
         bool precompiled = File.Exists(r2r);
         for (int i = 0; i < 5; i++)
         {
-            if (RunChild(Environment.ProcessPath!, SelfArguments(FreshFlag)) is { } output && ParseLast(output) is { } f) fresh.Add(f);
-            if (precompiled && RunChild("dotnet", new[] { r2r, FreshFlag }) is { } o2 && ParseLast(o2) is { } p) freshR2R.Add(p);
+            fresh.Add(RunChild(Environment.ProcessPath!, SelfArguments(FreshFlag)));
+            if (precompiled) freshR2R.Add(RunChild(StartupBench.Launch(r2r, new[] { FreshFlag })));
             // The runtime waits until no new method has been compiled for 100 ms before it optimises busy ones; without that wait.
-            if (precompiled && RunChild("dotnet", new[] { r2r, FreshFlag }, eagerTiering: true) is { } o3 && ParseLast(o3) is { } e) freshEager.Add(e);
+            if (precompiled) freshEager.Add(RunChild(StartupBench.Launch(r2r, new[] { FreshFlag }), eagerTiering: true));
+            if (other is not null) freshOther.Add(RunChild(StartupBench.Launch(other, new[] { FreshFlag })));
         }
         var speeds = WarmFights(print: true, out int steps, out string winner, out var cpu);
         Console.WriteLine($"15 v 15 fight, headless, {steps} frames of 1/60 s ({steps / 60.0:0.0} s of game time), {winner}");
         Console.WriteLine($"warm:  {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}), {Measure.Time(steps / 60.0 / Median(speeds) / steps)} a frame");
         Console.WriteLine($"warm, per second of the main thread's processor time (less sensitive to a busy machine): {Median(cpu):0}x");
-        if (fresh.Count > 0) Console.WriteLine($"fresh process, first fight: {Median(fresh):0}x real time (median of {fresh.Count}; {fresh.Min():0}-{fresh.Max():0})");
-        if (freshR2R.Count > 0) Console.WriteLine($"fresh process, first fight, ReadyToRun copy (r2r/): {Median(freshR2R):0}x real time (median of {freshR2R.Count}; {freshR2R.Min():0}-{freshR2R.Max():0}; taken in turn with the one above)");
-        if (freshEager.Count > 0) Console.WriteLine($"fresh process, first fight, ReadyToRun copy optimising without the runtime's wait (DOTNET_TC_CallCountingDelayMs=0): {Median(freshEager):0}x real time (median of {freshEager.Count}; {freshEager.Min():0}-{freshEager.Max():0}; in turn with both above)");
-        else if (!precompiled) Console.WriteLine("(no ReadyToRun copy in r2r/: build the benchmarks in Release for that figure)");
+        Console.WriteLine("fresh process, first fight (JIT included), five of each taken in turn; methods the JIT compiled during that fight:");
+        foreach (var f in new[] { fresh, freshR2R, freshEager, freshOther }) f.Print();
+        if (!precompiled) Console.WriteLine("(no ReadyToRun copy in r2r/: build the benchmarks in Release for that figure)");
+        if (other is not null) Console.WriteLine($"  (the other copy: {Path.GetDirectoryName(other)})");
         var g = SteadyGarbage();
         Console.WriteLine($"garbage per steady fight frame: {g.PerFrame:0.0} B (frames {SteadyFrom}-{g.To} of {g.Frames})");
         Console.WriteLine($"  of which frames that made no new pooled copy: {g.PerFrameWithoutNewCopies:0.0} B a frame; {g.NewCopies} new pooled copies (live objects: more shots or effects at once than before) in {g.FramesWithNewCopies} frames");
@@ -141,20 +144,48 @@ public sealed class HeadlessFightBench : IBenchmark
     /// <summary>The first fight of this fresh process, its speed on stdout.</summary>
     public static int RunFresh()
     {
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount();
         double speed = OneFight(out _, out _);
+        Console.WriteLine($"{JitLine}{System.Runtime.JitInfo.GetCompiledMethodCount() - before}");
         Console.WriteLine(speed.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 
+    private const string JitLine = "methods compiled during the fight: ";
+
+    /// <summary>The fresh-process figures of one build: speed and what the JIT still had to compile, run by run.</summary>
+    private sealed class Fresh(string name)
+    {
+        private readonly List<double> speeds = new();
+        private readonly List<double> compiled = new();
+
+        public void Add(string? output)
+        {
+            if (output is null || ParseLast(output) is not { } speed) return;
+            speeds.Add(speed);
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(JitLine, StringComparison.Ordinal));
+            if (line is not null && long.TryParse(line[JitLine.Length..].Trim(), out long n)) compiled.Add(n);
+        }
+
+        public void Print()
+        {
+            if (speeds.Count == 0) return;
+            string jit = compiled.Count > 0 ? $"; {Median(compiled):0} methods JIT-compiled ({compiled.Min():0}-{compiled.Max():0})" : "";
+            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}");
+        }
+    }
+
     private static string? RunChild(string program, IEnumerable<string> arguments, bool eagerTiering = false)
     {
-        var psi = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (eagerTiering) psi.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
         foreach (var a in arguments) psi.ArgumentList.Add(a);
+        return RunChild(psi, eagerTiering);
+    }
+
+    private static string? RunChild(ProcessStartInfo psi, bool eagerTiering = false)
+    {
+        psi.RedirectStandardOutput = true;
+        if (eagerTiering) psi.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
         // A child never compares with a baseline of its own.
         psi.Environment.Remove(BaselineVariable);
         using var p = Process.Start(psi);

@@ -207,9 +207,9 @@ public sealed class StartupBench : IBenchmark
     /// <summary>Runs `dotnet dll args` to its end; returns the wall time and its standard output.</summary>
     private static (double Seconds, string Output) RunProcess(string dll, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = Launch(dll, args);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -222,6 +222,29 @@ public sealed class StartupBench : IBenchmark
 
     /// <summary>The precompiled (ReadyToRun) copy of the programs that a Release build publishes beside the benchmarks.</summary>
     internal static string Precompiled(string file) => Path.Combine(AppContext.BaseDirectory, "r2r", file);
+
+    /// <summary>
+    /// Another precompiled folder to take the same figures from, in turn with r2r/ (e.g. the r2r/ of an older build,
+    /// or one published another way): <c>MERGEFRONT_BENCH_R2R_OTHER=path/to/folder</c>.
+    /// </summary>
+    internal static string? OtherPrecompiled(string file) =>
+        Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_R2R_OTHER") is { Length: > 0 } dir && File.Exists(Path.Combine(dir, file))
+            ? Path.GetFullPath(Path.Combine(dir, file)) : null;
+
+    /// <summary>
+    /// How to start a program: a self-contained one (its runtime in its own folder) through its own launcher, as a
+    /// player's machine does; one that uses the installed runtime through <c>dotnet</c>.
+    /// </summary>
+    internal static ProcessStartInfo Launch(string dll, IEnumerable<string> args)
+    {
+        string launcher = Path.ChangeExtension(dll, null);
+        string config = Path.ChangeExtension(dll, ".runtimeconfig.json");
+        bool selfContained = File.Exists(launcher) && File.Exists(config) && File.ReadAllText(config).Contains("\"includedFrameworks\"", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(selfContained ? launcher : "dotnet") { UseShellExecute = false };
+        if (!selfContained) psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
 
     private static void StartToFirstFrame(string msaa)
     {
@@ -275,6 +298,14 @@ public sealed class StartupBench : IBenchmark
                 kinds.Insert(1, ("game, ReadyToRun, first start (no caches)", () => Game(gameR2R, null)));
                 kinds.Add(("bare window, ReadyToRun", () => Bare(bareR2R)));
             }
+            string? gameOther = OtherPrecompiled("Mergefront.Desktop.dll"), bareOther = OtherPrecompiled("BareWindow.dll");
+            if (gameOther is not null && bareOther is not null)
+            {
+                string seedOther = Seed(gameOther);
+                kinds.Add(("game, other ReadyToRun, caches kept", () => Game(gameOther, seedOther)));
+                kinds.Add(("bare window, other ReadyToRun", () => Bare(bareOther)));
+                Console.WriteLine($"other precompiled copy: {Path.GetDirectoryName(gameOther)}");
+            }
             // Another build of the game to compare with, e.g. the one before a change: MERGEFRONT_BENCH_BEFORE=path/to/Mergefront.Desktop.dll.
             if (Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_BEFORE") is { Length: > 0 } before)
             {
@@ -296,6 +327,10 @@ public sealed class StartupBench : IBenchmark
             {
                 Console.WriteLine($"ratio game / bare window, both ReadyToRun, caches kept: {M("game, ReadyToRun, caches kept") / M("bare window, ReadyToRun"):0.00} (target 2)");
                 Console.WriteLine($"ratio game / bare window, both ReadyToRun, first start: {M("game, ReadyToRun, first start (no caches)") / M("bare window, ReadyToRun"):0.00}");
+            }
+            if (gameOther is not null && bareOther is not null)
+            {
+                Console.WriteLine($"ratio game / bare window, both the other ReadyToRun copy, caches kept: {M("game, other ReadyToRun, caches kept") / M("bare window, other ReadyToRun"):0.00}");
             }
             Console.WriteLine($"ratio game / bare window, both built (JIT), caches kept: {M("game, built (JIT), caches kept") / M("bare window, built (JIT)"):0.00}");
         }
