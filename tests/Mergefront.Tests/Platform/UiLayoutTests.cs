@@ -42,6 +42,38 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
+    public void A_canvas_knows_its_root_through_every_change_that_can_alter_it()
+    {
+        var outer = UiTestKit.MakeCanvas();
+        var holder = GameObject.CreateUI("holder", null);
+        var inner = GameObject.CreateUI("inner", holder.Transform).AddComponent<Canvas>();
+        Assert.True(inner.IsRootCanvas);
+        Assert.Same(inner, inner.RootCanvas);
+
+        // A tree holding a canvas moved under another canvas.
+        holder.Transform.SetParent(outer.Transform, false);
+        Assert.False(inner.IsRootCanvas);
+        Assert.Same(outer, inner.RootCanvas);
+        Assert.Equal(outer.ScaleFactor, inner.ScaleFactor);
+
+        // A canvas added above, on an object that is not awake, then taken away again.
+        holder.Transform.SetParent(null, false);
+        Assert.Same(inner, inner.RootCanvas);
+        holder.SetActive(false);
+        var middle = holder.AddComponent<Canvas>();
+        Assert.Same(middle, inner.RootCanvas);
+        EngineObject.DestroyImmediate(middle);
+        Assert.Same(inner, inner.RootCanvas);
+
+        // The outer canvas's object destroyed while the inner one hangs below it.
+        holder.SetActive(true);
+        holder.Transform.SetParent(outer.Transform, false);
+        Assert.Same(outer, inner.RootCanvas);
+        EngineObject.DestroyImmediate(outer.GameObject);
+        Assert.Same(inner, inner.RootCanvas);
+    }
+
+    [Fact]
     public void Canvas_made_while_a_scene_is_built_has_the_screen_size_at_once()
     {
         Engine.Current.SetScreenSize(1080, 1080);

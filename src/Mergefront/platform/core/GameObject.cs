@@ -151,6 +151,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.gameObject = this;
         components.Add(c);
+        if (c is Canvas) Canvas.TreeChanged();
         Engine.Current.Register(c);
         if (ActiveInHierarchy && !Engine.Current.LifecycleSuspended) Engine.Current.Activate(c);
     }

@@ -203,6 +203,7 @@ public class Transform : Component
         else go.scene?.roots.Remove(go);
         parent = newParent;
         GameObject.HierarchyChanged();
+        if (Canvas.InTree(this)) Canvas.TreeChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);

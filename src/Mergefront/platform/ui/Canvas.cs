@@ -70,21 +70,48 @@ public sealed class Canvas : Component
     public RectTransform? RectTransform => gameObject.RectTransform;
 
     /// <summary>True when no canvas lies above this one.</summary>
-    public bool IsRootCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null;
+    public bool IsRootCanvas => RootCanvas == this;
+
+    // Every canvas is refreshed every frame, and climbing the hierarchy for the root each time added up. The
+    // answer can change only when a canvas comes or goes or a tree holding a canvas gets a new parent; each of
+    // those moves this counter on, and an answer is kept as long as it has not moved.
+    [KeptByDesign("a counter that only tells whether cached roots are still good; never reset")]
+    private static int treeVersion;
+    private int rootAt = -1;
+    private Canvas? root;
+
+    /// <summary>A canvas came or went, or a tree holding one was moved: every canvas finds its root again.</summary>
+    internal static void TreeChanged() => Interlocked.Increment(ref treeVersion);
 
     /// <summary>The outermost canvas this one belongs to (itself when it is a root).</summary>
     public Canvas RootCanvas
     {
         get
         {
-            Canvas root = this;
+            int version = Volatile.Read(ref treeVersion);
+            if (rootAt == version && root is not null) return root;
+            Canvas found = this;
             for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
             {
                 var c = t.GameObject.GetComponent<Canvas>();
-                if (c is not null) root = c;
+                if (c is not null) found = c;
             }
-            return root;
+            root = found;
+            rootAt = version;
+            return found;
         }
+    }
+
+    /// <summary>True when <paramref name="t"/> or anything below it carries a canvas.</summary>
+    internal static bool InTree(Transform t)
+    {
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas) return true;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            if (InTree(children[i])) return true;
+        return false;
     }
 
     /// <summary>The scale a screen canvas takes for a screen size.</summary>
@@ -124,7 +151,21 @@ public sealed class Canvas : Component
             return;
         }
         var area = ScreenArea;
-        scaleFactor = ComputeScaleFactor((int)area.width, (int)area.height, ReferenceResolution, Match);
+        int width = (int)area.width, height = (int)area.height;
+        // The scale takes two logarithms and a power; worked out again only when what it depends on changed.
+        if (width != scaledWidth || height != scaledHeight || ReferenceResolution != scaledReference || Match != scaledMatch)
+        {
+            scaleFactor = ComputeScaleFactor(width, height, ReferenceResolution, Match);
+            scaledWidth = width;
+            scaledHeight = height;
+            scaledReference = ReferenceResolution;
+            scaledMatch = Match;
+        }
+        else
+        {
+            scaleFactor = screenScale;
+        }
+        screenScale = scaleFactor;
         if (gameObject.RectTransform is not { } rt) return;
         var size = new Vector2(area.width / scaleFactor, area.height / scaleFactor);
         var half = new Vector2(0.5f, 0.5f);
@@ -138,6 +179,13 @@ public sealed class Canvas : Component
         if (rt.LocalScale != Vector3.One) rt.LocalScale = Vector3.One;
     }
 
+    // What the screen scale was last worked out from, and the result (scaleFactor itself also holds a nested
+    // or world canvas's value).
+    private int scaledWidth = -1, scaledHeight = -1;
+    private Vector2 scaledReference;
+    private float scaledMatch = float.NaN;
+    private float screenScale = 1f;
+
     private static bool NearlyEqual(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f;
 
     internal override void EngineAwake()
@@ -146,9 +194,14 @@ public sealed class Canvas : Component
         {
             EngineLog.Warning($"Canvas on {Name} needs an interface object (GameObject.CreateUI)");
         }
+        TreeChanged();
         Engine.Current.GetSystem<UiEventSystem>().AddCanvas(this);
         Refresh();
     }
 
-    internal override void EngineDestroy() => Engine.Current.FindSystem<UiEventSystem>()?.RemoveCanvas(this);
+    internal override void EngineDestroy()
+    {
+        TreeChanged();
+        Engine.Current.FindSystem<UiEventSystem>()?.RemoveCanvas(this);
+    }
 }
