@@ -419,6 +419,8 @@ public sealed class StartupBench : IBenchmark
     /// </summary>
     public static int RunFightForMemory(string msaa, string? cacheDir)
     {
+        // As the desktop program does first thing.
+        MemoryGiveBack.OneHeap();
         using var art = cacheDir is null ? null : SpriteArtCache.Open(Path.Combine(cacheDir, SpriteArtCache.FileName));
         if (cacheDir is not null)
         {

@@ -21,6 +21,31 @@ internal static class MemoryGiveBack
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int option, int value);
+
+    private const int MallocArenaMax = -8;
+
+    /// <summary>
+    /// One C heap for every thread, set before the window exists. By default glibc gives threads arenas of their
+    /// own (up to eight a core); the software renderer's many threads and the runtime's then each keep free
+    /// pages apart that none of the others can reuse: some 10-15 MB of a drawn fight. Few of those threads
+    /// allocate while a frame is drawn, so they hardly wait for one another (a drawn fight takes as long).
+    /// </summary>
+    public static void OneHeap()
+    {
+        if (!OperatingSystem.IsLinux() || trimUnsupported) return;
+        try
+        {
+            MallOpt(MallocArenaMax, 1);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            trimUnsupported = true;
+            EngineLog.Debug($"The C heap keeps its own arenas here: {e.Message}");
+        }
+    }
+
     public static void Run()
     {
         // Compacting, and returning the regions that are left empty.

@@ -71,6 +71,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimes.Mark("runtime up, Main entered");
+        MemoryGiveBack.OneHeap();
         // One process, one run: everything class-wide starts from its declared initial state.
         StateRegistry.NewRun();
         var options = DesktopOptions.Parse(args, out string? error);
