@@ -21,4 +21,19 @@ public class MonsterResource
     }
 
     public Sprite?[] AvatarsOf(MonsterType type) => type == MonsterType.Melee ? meleeAvatars : rangedAvatars;
+
+    /// <summary>
+    /// Called before a portrait is handed out, so that its picture can be taken first: the pictures are
+    /// taken lazily and a widget must never show an empty one.
+    /// </summary>
+    public Action<MonsterType, int>? preparePortrait;
+
+    /// <summary>The portrait of that kind and level, its picture taken; none for a level without one.</summary>
+    public Sprite? Avatar(MonsterType type, int level)
+    {
+        var avatars = AvatarsOf(type);
+        if (level < 0 || level >= avatars.Length || avatars[level] is null) return null;
+        preparePortrait?.Invoke(type, level);
+        return avatars[level];
+    }
 }

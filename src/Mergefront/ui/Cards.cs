@@ -25,9 +25,7 @@ public class CardItem : Behaviour
         {
             if (imgAvatar is not null)
             {
-                var units = GameManager.Required.monsterResource;
-                var avatars = type == MonsterType.Ranged ? units.rangedAvatars : units.meleeAvatars;
-                imgAvatar.Sprite = level < avatars.Length ? avatars[level] : null;
+                imgAvatar.Sprite = GameManager.Required.monsterResource.Avatar(type, level);
             }
             var names = type == MonsterType.Ranged ? rangerName : warriorName;
             if (txtName is not null) txtName.Content = level < names.Length ? names[level] : "";

@@ -21,8 +21,7 @@ public partial class EndGamePopup
     private void ShowPortrait(MonsterType type, int level)
     {
         if (heroIcon is null) return;
-        var portraits = GameManager.Required.monsterResource.AvatarsOf(type);
-        Sprite? portrait = level >= 0 && level < portraits.Length ? portraits[level] : null;
+        var portrait = GameManager.Required.monsterResource.Avatar(type, level);
         if (portrait is null)
         {
             heroIcon.Texture = null;

@@ -158,7 +158,7 @@ public partial class UIManager
         if (group.buyMaxCost is not null) group.buyMaxCost.Content = Utils.NumberToKMB(data.CalCost(type, maxLevel));
         if (group.buyMaxAvatar is { } avatar)
         {
-            avatar.Sprite = avatars[maxLevel];
+            avatar.Sprite = GameManager.Required.monsterResource.Avatar(type, maxLevel);
             // A missing portrait leaves the frame empty rather than drawing a plain block.
             avatar.Enabled = avatar.Sprite is not null;
         }

@@ -4,6 +4,8 @@ using Mergefront.Content.Levels;
 using Mergefront.Content.Models;
 using Mergefront.Content.Sounds;
 using Mergefront.Content;
+using Mergefront.Content.UI;
+using Mergefront.UI;
 using Mergefront.Platform;
 using Mergefront.Progress;
 using Mergefront.Services;
@@ -283,14 +285,15 @@ public sealed class GameSceneTests : IDisposable
 {
     private HeadlessHost host = null!;
 
-    private void Load(int width = 540, int height = 960, int storedLevel = 0, int frames = 5)
+    private void Load(int width = 540, int height = 960, int storedLevel = 0, int frames = 5, long coins = 0)
     {
         host = new HeadlessHost(width, height);
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-        if (storedLevel != 0)
+        if (storedLevel != 0 || coins != 0)
         {
             var data = UserData.Load();
-            data.level = storedLevel;
+            if (storedLevel != 0) data.level = storedLevel;
+            if (coins != 0) data.coin = coins;
             data.Save();
         }
         GameScene.Register();
@@ -389,6 +392,42 @@ public sealed class GameSceneTests : IDisposable
         Assert.Single(ActiveIndices(gm.maps));
         gm.StartFight();
         Assert.False(gm.cellMark.ActiveInHierarchy);
+    }
+
+    /// <summary>Every portrait a shown widget draws, by its picture.</summary>
+    private static List<Texture> ShownPortraits(PortraitStudio studio)
+    {
+        var portraits = studio.meleeTextures.Concat<Texture>(studio.rangedTextures).ToHashSet();
+        var shown = EngineObject.FindObjectsOfType<Image>().Where(i => i.IsActiveAndEnabled).Select(i => i.Sprite?.Texture)
+            .Concat(EngineObject.FindObjectsOfType<RawImage>().Where(i => i.IsActiveAndEnabled).Select(i => i.Texture));
+        return shown.OfType<Texture>().Where(portraits.Contains).ToList();
+    }
+
+    [Fact]
+    public void The_first_frame_takes_only_the_portraits_it_shows_and_the_rest_follow_each_once()
+    {
+        Load(frames: 1, storedLevel: 3);
+        var studio = host.Require<PortraitStudio>("PortraitStudio");
+        Assert.All(ShownPortraits(studio), t => Assert.Equal(1, t.Version));
+        Assert.True(studio.Pending > 0, "the first frame leaves the portraits it does not show for later");
+
+        host.Step(2 * GameScene.AVATAR_COUNT / PortraitStudio.PER_FRAME + 2);
+        Assert.Equal(0, studio.Pending);
+        Assert.All(studio.meleeTextures.Concat(studio.rangedTextures), t => Assert.Equal(1, t.Version));
+    }
+
+    [Fact]
+    public void The_cards_opened_on_the_first_frame_show_every_portrait_taken()
+    {
+        Load(frames: 1);
+        var cards = EngineObject.FindObjectsOfType<CardPopup>().Single();
+        cards.ShowPopup();
+        Assert.All(ShownPortraits(host.Require<PortraitStudio>("PortraitStudio")), t => Assert.Equal(1, t.Version));
+        Assert.Equal(cards.arrWarriorCardItem.Length, ShownPortraits(host.Require<PortraitStudio>("PortraitStudio")).Count);
+        cards.BtnChooseRanger();
+        var shown = ShownPortraits(host.Require<PortraitStudio>("PortraitStudio"));
+        Assert.Equal(cards.arrRangeCardItem.Length, shown.Count);
+        Assert.All(shown, t => Assert.Equal(1, t.Version));
     }
 
     [Fact]

@@ -171,7 +171,7 @@ public sealed class CardTests : IDisposable
     }
 
     [Fact]
-    public void The_preview_stage_films_only_its_layer_and_the_portraits_are_taken_once_at_start()
+    public void The_preview_stage_films_only_its_layer_and_each_portrait_is_taken_once_over_the_first_frames()
     {
         Start(Unit(MonsterType.Melee, 0, 0));
         var stage = s.Preview;
@@ -196,6 +196,9 @@ public sealed class CardTests : IDisposable
         s.Host.Step();
         Assert.False(stage.Camera.Enabled);
 
+        s.Host.Step(BattleFixture.Levels / PortraitStudio.PER_FRAME + 2);
+        Assert.Equal(0, s.Studio.Pending);
+        Assert.False(s.Studio.Enabled);
         Assert.Equal(2 * BattleFixture.Levels, s.Studio.Taken);
         var avatars = s.F.Game.monsterResource.meleeAvatars.Concat(s.F.Game.monsterResource.rangedAvatars).ToList();
         Assert.Equal(2 * BattleFixture.Levels, avatars.Distinct().Count());
@@ -203,6 +206,26 @@ public sealed class CardTests : IDisposable
         Assert.All(avatars, a => Assert.Equal(1, a!.Texture.Version));
         s.Host.Step(10);
         Assert.All(avatars, a => Assert.Equal(1, a!.Texture.Version));
+    }
+
+    [Theory]
+    [InlineData(MonsterType.Melee, 0)]
+    [InlineData(MonsterType.Ranged, BattleFixture.Levels - 1)]
+    public void A_popup_opened_on_the_first_frame_shows_a_portrait_already_taken(MonsterType type, int level)
+    {
+        Start(Unit(MonsterType.Melee, 0, 0));
+        s.Host.Step();
+        var avatar = s.F.Game.monsterResource.AvatarsOf(type)[level]!;
+        s.Popups.NewUnit.Show(type, level);
+        Assert.Equal(1, avatar.Texture.Version);
+
+        Cards.ShowPopup();
+        Cards.BtnChooseRanger();
+        // The fixture has fewer levels than the popup has cards: those beyond it stay empty.
+        var portraits = Cards.arrWarriorCardItem.Concat(Cards.arrRangeCardItem).Select(c => c.imgAvatar!.Sprite).OfType<Sprite>().ToList();
+        Assert.Equal(2 * BattleFixture.Levels, portraits.Count);
+        Assert.All(portraits, p => Assert.Equal(1, p.Texture.Version));
+        Assert.Equal(0, s.Studio.Pending);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Content.Models;
 using Mergefront.Platform;
 using Mergefront.Presentation;
@@ -7,10 +8,12 @@ using Mergefront.UI;
 namespace Mergefront.Content.UI;
 
 /// <summary>
-/// Takes the unit portraits (cards, shop offers, the end-of-level popup without a preview) once, when the
-/// scene starts: each preview model in turn is filmed from a three-quarter view into its own render
-/// texture, which a sprite wraps. The sprites exist from the build on, so widgets may hold them before the
-/// pictures are taken. Without a renderer (headless) the textures stay blank.
+/// Takes the unit portraits (cards, shop offers, the end-of-level popup without a preview): each preview
+/// model is filmed from a three-quarter view into its own render texture, which a sprite wraps. The
+/// sprites exist from the build on, so widgets may hold them before the pictures are taken. A picture is
+/// taken the moment a widget asks for its portrait (<see cref="MonsterResource.Avatar"/>), and the rest
+/// follow a few a frame from the second frame on, so the first frame pays only for what it shows.
+/// Each picture is taken once. Without a renderer (headless) the textures stay blank.
 /// </summary>
 public sealed class PortraitStudio : Behaviour
 {
@@ -19,17 +22,26 @@ public sealed class PortraitStudio : Behaviour
     /// <summary>Degrees the studio camera stands to the side of the model's face.</summary>
     public const float VIEW_YAW = 28f;
 
+    /// <summary>Pictures taken a frame once the first frame is out (a few ms each in software GL).</summary>
+    public const int PER_FRAME = 2;
+
     public Hero3DOnUI? stage;
     public Camera? studioCamera;
     public RenderTexture[] meleeTextures = Array.Empty<RenderTexture>();
     public RenderTexture[] rangedTextures = Array.Empty<RenderTexture>();
+    private bool[] meleeTaken = Array.Empty<bool>();
+    private bool[] rangedTaken = Array.Empty<bool>();
+    private bool firstFrame = true;
 
-    /// <summary>How many pictures the last <see cref="TakeAll"/> took.</summary>
+    /// <summary>How many pictures have been taken so far.</summary>
     public int Taken { get; private set; }
+
+    /// <summary>How many pictures are still to take.</summary>
+    public int Pending => Count(meleeTaken, false) + Count(rangedTaken, false);
 
     /// <summary>
     /// Sets the studio up beside the preview stage and fills <paramref name="resource"/>'s portrait lists
-    /// (grown to one slot per model when shorter).
+    /// (grown to one slot per model when shorter); the resource asks the studio before it hands one out.
     /// </summary>
     public static PortraitStudio Build(PreviewStage preview, MonsterResource resource)
     {
@@ -55,8 +67,11 @@ public sealed class PortraitStudio : Behaviour
         studio.studioCamera = cam;
         studio.meleeTextures = Textures(preview.Hero.arrMeleeAC.Length, "Melee");
         studio.rangedTextures = Textures(preview.Hero.arrRangedAC.Length, "Ranged");
+        studio.meleeTaken = new bool[studio.meleeTextures.Length];
+        studio.rangedTaken = new bool[studio.rangedTextures.Length];
         resource.meleeAvatars = Wrap(studio.meleeTextures, resource.meleeAvatars);
         resource.rangedAvatars = Wrap(studio.rangedTextures, resource.rangedAvatars);
+        resource.preparePortrait = studio.Ensure;
         return studio;
     }
 
@@ -74,7 +89,16 @@ public sealed class PortraitStudio : Behaviour
         return result;
     }
 
-    protected override void Start() => TakeAll();
+    protected override void Update()
+    {
+        // The first frame shows only the portraits its widgets asked for.
+        if (firstFrame)
+        {
+            firstFrame = false;
+            return;
+        }
+        if (TakeNext(PER_FRAME) == 0) Enabled = false;
+    }
 
     /// <summary>The pictures belong to this scene: a reload takes new ones, so the old ones free their GPU memory.</summary>
     protected override void OnDestroy()
@@ -83,34 +107,63 @@ public sealed class PortraitStudio : Behaviour
         foreach (var t in rangedTextures) t.Release();
     }
 
-    /// <summary>Films every model once; the model shown in the preview (if any) is shown again afterwards.</summary>
-    public void TakeAll()
+    /// <summary>Takes that portrait's picture now unless it was taken already.</summary>
+    public void Ensure(MonsterType type, int level)
     {
-        Taken = 0;
-        if (stage is null || studioCamera is null) return;
-        var stageRotation = stage.Transform.LocalRotation;
-        stage.Transform.LocalRotation = Quaternion.Identity;
-        Hide(stage.arrMeleeAC);
-        Hide(stage.arrRangedAC);
-        Take(stage.arrMeleeAC, meleeTextures);
-        Take(stage.arrRangedAC, rangedTextures);
-        stage.Transform.LocalRotation = stageRotation;
-        if (stage.ac is { } shown && shown.IsAlive) shown.GameObject.SetActive(true);
-        studioCamera.TargetTexture = null;
+        bool melee = type == MonsterType.Melee;
+        var taken = melee ? meleeTaken : rangedTaken;
+        if (level < 0 || level >= taken.Length || taken[level]) return;
+        Film(melee ? stage?.arrMeleeAC : stage?.arrRangedAC, melee ? meleeTextures : rangedTextures, taken, level, 1);
     }
 
-    private void Take(ActionController[] models, RenderTexture[] textures)
+    /// <summary>Takes every picture still to take.</summary>
+    public void TakeAll() => TakeNext(int.MaxValue);
+
+    /// <summary>Takes up to <paramref name="max"/> of the pictures still to take; returns how many it took.</summary>
+    private int TakeNext(int max)
     {
-        int n = Math.Min(models.Length, textures.Length);
-        for (int i = 0; i < n; i++)
+        if (stage is null) return 0;
+        int n = Film(stage.arrMeleeAC, meleeTextures, meleeTaken, 0, max);
+        return n + Film(stage.arrRangedAC, rangedTextures, rangedTaken, 0, max - n);
+    }
+
+    /// <summary>
+    /// Films up to <paramref name="max"/> models from index <paramref name="from"/> on that have no
+    /// picture yet, each alone and facing the studio; the preview's own model is shown again afterwards.
+    /// </summary>
+    private int Film(ActionController[]? models, RenderTexture[] textures, bool[] taken, int from, int max)
+    {
+        if (max <= 0 || models is null || stage is null || studioCamera is null) return 0;
+        int n = Math.Min(models.Length, Math.Min(textures.Length, taken.Length));
+        int filmed = 0;
+        Quaternion? stageRotation = null;
+        bool shownWasActive = stage.ac is { } shown0 && shown0.IsAlive && shown0.GameObject.ActiveSelf;
+        for (int i = from; i < n && filmed < max; i++)
         {
+            if (taken[i]) continue;
+            taken[i] = true;
             if (!models[i].IsAlive) continue;
+            if (stageRotation is null)
+            {
+                stageRotation = stage.Transform.LocalRotation;
+                stage.Transform.LocalRotation = Quaternion.Identity;
+                Hide(stage.arrMeleeAC);
+                Hide(stage.arrRangedAC);
+            }
             models[i].GameObject.SetActive(true);
-            studioCamera!.TargetTexture = textures[i];
+            studioCamera.TargetTexture = textures[i];
             studioCamera.Render();
             models[i].GameObject.SetActive(false);
             Taken++;
+            filmed++;
         }
+        if (stageRotation is { } rotation)
+        {
+            stage.Transform.LocalRotation = rotation;
+            if (shownWasActive && stage.ac is { } shown && shown.IsAlive) shown.GameObject.SetActive(true);
+            studioCamera.TargetTexture = null;
+        }
+        return filmed;
     }
 
     private static void Hide(ActionController[] models)
@@ -119,5 +172,12 @@ public sealed class PortraitStudio : Behaviour
         {
             if (m.IsAlive) m.GameObject.SetActive(false);
         }
+    }
+
+    private static int Count(bool[] flags, bool value)
+    {
+        int n = 0;
+        foreach (var f in flags) n += f == value ? 1 : 0;
+        return n;
     }
 }
