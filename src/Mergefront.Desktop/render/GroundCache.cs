@@ -99,20 +99,11 @@ internal sealed unsafe class GroundCache : IDisposable
         Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
         Rl.Rlgl.Color4ub(255, 255, 255, 255);
         // The copy keeps the framebuffer's bottom row first.
-        Corner(0, 0, 0f, 1f);
-        Corner(0, height, 0f, 0f);
-        Corner(width, height, 1f, 0f);
-        Corner(width, 0, 1f, 1f);
+        FlippedQuad.Corners(0, 0, width, height);
         Rl.Rlgl.End();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.SetTexture(0);
         Rl.Rlgl.EnableColorBlend();
-    }
-
-    private static void Corner(float x, float y, float u, float v)
-    {
-        Rl.Rlgl.TexCoord2f(u, v);
-        Rl.Rlgl.Vertex2f(x, y);
     }
 
     public void Dispose()

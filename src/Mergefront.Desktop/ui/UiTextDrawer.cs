@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mergefront.Content.Models;
+using Mergefront.Desktop.Render;
 using Mergefront.Platform;
 using Rl = Raylib_cs;
 
@@ -203,19 +204,10 @@ internal sealed class UiTextDrawer : IDisposable
         Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
         Rl.Rlgl.Color4ub(a, a, a, a);
         // Render textures keep their bottom row first.
-        Corner(picture.Min.X, picture.Min.Y, 0f, 1f);
-        Corner(picture.Min.X, picture.Max.Y, 0f, 0f);
-        Corner(picture.Max.X, picture.Max.Y, 1f, 0f);
-        Corner(picture.Max.X, picture.Min.Y, 1f, 1f);
+        FlippedQuad.Corners(picture.Min.X, picture.Min.Y, picture.Max.X, picture.Max.Y);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
         Rl.Raylib.EndBlendMode();
-    }
-
-    private static void Corner(float x, float y, float u, float v)
-    {
-        Rl.Rlgl.TexCoord2f(u, v);
-        Rl.Rlgl.Vertex2f(x, y);
     }
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
