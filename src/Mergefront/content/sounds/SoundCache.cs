@@ -150,65 +150,35 @@ public static class SoundCache
     {
         if (names.Count != clips.Count) throw new ArgumentException("One name per clip.", nameof(names));
         if (!BitConverter.IsLittleEndian) return;
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        Directory.CreateDirectory(folder);
-        SweepStrays(folder, Path.GetFileName(path));
-        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
-        try
+        byte[] keyBytes = key.ToArray();
+        CacheFile.Replace(path, file =>
         {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
-            using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            Span<byte> word = stackalloc byte[4];
+            Write(file, hash, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(word, Format);
+            Write(file, hash, word);
+            Write(file, hash, keyBytes);
+            BinaryPrimitives.WriteInt32LittleEndian(word, clips.Count);
+            Write(file, hash, word);
+            for (int i = 0; i < clips.Count; i++)
             {
-                Span<byte> word = stackalloc byte[4];
-                Write(file, hash, Magic);
-                BinaryPrimitives.WriteInt32LittleEndian(word, Format);
+                var name = Encoding.UTF8.GetBytes(names[i]);
+                BinaryPrimitives.WriteInt32LittleEndian(word, name.Length);
                 Write(file, hash, word);
-                Write(file, hash, key);
-                BinaryPrimitives.WriteInt32LittleEndian(word, clips.Count);
+                Write(file, hash, name);
+                BinaryPrimitives.WriteInt32LittleEndian(word, sampleRate);
                 Write(file, hash, word);
-                for (int i = 0; i < clips.Count; i++)
-                {
-                    var name = Encoding.UTF8.GetBytes(names[i]);
-                    BinaryPrimitives.WriteInt32LittleEndian(word, name.Length);
-                    Write(file, hash, word);
-                    Write(file, hash, name);
-                    BinaryPrimitives.WriteInt32LittleEndian(word, sampleRate);
-                    Write(file, hash, word);
-                    BinaryPrimitives.WriteInt32LittleEndian(word, clips[i].Length);
-                    Write(file, hash, word);
-                }
-                foreach (var c in clips) Write(file, hash, MemoryMarshal.AsBytes(c.AsSpan()));
-                file.Write(hash.GetHashAndReset());
+                BinaryPrimitives.WriteInt32LittleEndian(word, clips[i].Length);
+                Write(file, hash, word);
             }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+            foreach (var c in clips) Write(file, hash, MemoryMarshal.AsBytes(c.AsSpan()));
+            file.Write(hash.GetHashAndReset());
+        });
     }
 
-    /// <summary>How old a temporary file must be to count as left behind (the program ended while writing it).</summary>
-    internal static readonly TimeSpan StrayAge = TimeSpan.FromMinutes(10);
-
-    /// <summary>
-    /// Removes temporary files that a program which ended in the middle of writing left behind (the sounds are made
-    /// on a worker, and a quick exit does not wait for it); one being written now is younger than <see cref="StrayAge"/>.
-    /// </summary>
-    private static void SweepStrays(string folder, string name)
-    {
-        try
-        {
-            foreach (var stray in Directory.EnumerateFiles(folder, $".{name}.*.tmp"))
-            {
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(stray) > StrayAge) File.Delete(stray);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next write to try again.
-        }
-    }
+    /// <summary>How old a temporary file must be to count as left behind (see <see cref="CacheFile"/>).</summary>
+    internal static TimeSpan StrayAge => CacheFile.StrayAge;
 
     /// <summary>A clip's samples in the cache file, read where they lie.</summary>
     private sealed class FileSamples : IPcm16Source
@@ -272,13 +242,8 @@ public static class SoundCache
 
         public void ReadExactly(Span<byte> into)
         {
-            while (into.Length > 0)
-            {
-                int n = RandomAccess.Read(handle, into, Position);
-                if (n <= 0) throw new EndOfStreamException();
-                Position += n;
-                into = into[n..];
-            }
+            CacheFile.ReadExactly(handle, into, Position);
+            Position += into.Length;
         }
     }
 

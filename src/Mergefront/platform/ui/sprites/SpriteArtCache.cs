@@ -97,7 +97,7 @@ public sealed class SpriteArtCache : IDisposable
             int fixedHead = Magic.Length + 4 + 16 + 4;
             if (length < fixedHead + 8) throw new InvalidDataException("it is too short");
             var head = new byte[fixedHead];
-            ReadExactly(handle, head, 0);
+            CacheFile.ReadExactly(handle, head, 0);
             if (!head.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new InvalidDataException("it is not an art cache");
             int at = Magic.Length;
             int version = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(at));
@@ -111,7 +111,7 @@ public sealed class SpriteArtCache : IDisposable
             }
             if (count < 0 || count > MaxEntries || fixedHead + (long)count * EntrySize + 8 > length) throw new InvalidDataException("its index is damaged");
             var index = new byte[fixedHead + count * EntrySize + 8];
-            ReadExactly(handle, index, 0);
+            CacheFile.ReadExactly(handle, index, 0);
             var indexed = index.AsSpan(0, index.Length - 8);
             if (XxHash3.HashToUInt64(indexed) != BinaryPrimitives.ReadUInt64LittleEndian(index.AsSpan(index.Length - 8))) throw new InvalidDataException("its index is damaged");
             var entries = new Dictionary<UInt128, Stored>(count);
@@ -142,17 +142,6 @@ public sealed class SpriteArtCache : IDisposable
         }
     }
 
-    private static void ReadExactly(SafeFileHandle handle, Span<byte> into, long offset)
-    {
-        while (into.Length > 0)
-        {
-            int n = RandomAccess.Read(handle, into, offset);
-            if (n <= 0) throw new EndOfStreamException("it ends early");
-            into = into[n..];
-            offset += n;
-        }
-    }
-
     /// <summary>Whether a picture of that recipe and size is stored.</summary>
     internal bool Has(UInt128 recipe, int width, int height)
     {
@@ -173,7 +162,7 @@ public sealed class SpriteArtCache : IDisposable
             var px = new byte[width * height * 4];
             try
             {
-                ReadExactly(file, px, s.Offset);
+                CacheFile.ReadExactly(file, px, s.Offset);
                 if (XxHash3.HashToUInt64(px) == s.Check) return px;
                 EngineLog.Warning($"A picture in the interface art cache '{path}' is damaged; it is painted afresh");
             }
@@ -240,16 +229,14 @@ public sealed class SpriteArtCache : IDisposable
         lock (gate)
         {
             if (!dirty) return;
-            string temp = $"{path}.{Environment.ProcessId}.tmp";
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 var entries = new List<(UInt128 Key, int W, int H, byte[] Px)>();
                 foreach (var (key, s) in stored)
                 {
                     if (added.ContainsKey(key) || file is null) continue;
                     var px = new byte[s.Width * s.Height * 4];
-                    ReadExactly(file, px, s.Offset);
+                    CacheFile.ReadExactly(file, px, s.Offset);
                     if (XxHash3.HashToUInt64(px) == s.Check) entries.Add((key, s.Width, s.Height, px));
                 }
                 foreach (var (key, a) in added) entries.Add((key, a.Width, a.Height, a.Pixels));
@@ -275,12 +262,11 @@ public sealed class SpriteArtCache : IDisposable
                     offset += px.Length;
                 }
                 BinaryPrimitives.WriteUInt64LittleEndian(index.AsSpan(index.Length - 8), XxHash3.HashToUInt64(index.AsSpan(0, index.Length - 8)));
-                using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                CacheFile.Replace(path, output =>
                 {
                     output.Write(index);
                     foreach (var entry in entries) output.Write(entry.Px);
-                }
-                File.Move(temp, path, overwrite: true);
+                });
                 file?.Dispose();
                 file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
                 stored = placed;
@@ -291,14 +277,6 @@ public sealed class SpriteArtCache : IDisposable
             {
                 if (!warnedWrite) EngineLog.Warning($"Cannot write the interface art cache '{path}': {e.Message}");
                 warnedWrite = true;
-                try
-                {
-                    File.Delete(temp);
-                }
-                catch (Exception f) when (f is IOException or UnauthorizedAccessException)
-                {
-                    // Left behind; the next save writes over it.
-                }
             }
         }
     }
