@@ -146,16 +146,18 @@ public sealed class HeadlessFightBench : IBenchmark
     {
         long before = System.Runtime.JitInfo.GetCompiledMethodCount();
         double speed = OneFight(out _, out _);
-        // Only the steps are timed: what the set-up compiled is told apart. The process-wide count at the first
-        // step is the number to look for in a DOTNET_JitStdOutFile summary (the methods after it are the fight's).
-        Console.WriteLine($"{SetUpJitLine}{LastCompiledAtStart - before} (the process had compiled {LastCompiledAtStart} at the first step)");
-        Console.WriteLine($"{JitLine}{System.Runtime.JitInfo.GetCompiledMethodCount() - LastCompiledAtStart}");
+        // Only the steps are timed: what the set-up (and the ending after the last step) compiled is told apart.
+        // The process-wide counts are the numbers to look for in a DOTNET_JitStdOutFile summary.
+        Console.WriteLine($"{SetUpJitLine}{LastCompiledAtStart - before} (the process had compiled {LastCompiledAtStart} at the first step, {LastCompiledAtEnd} after the last)");
+        Console.WriteLine($"{JitLine}{LastCompiledAtEnd - LastCompiledAtStart}");
+        Console.WriteLine($"{CpuLine}{LastCpuSpeed.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
         Console.WriteLine(speed.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 
     private const string JitLine = "methods compiled during the fight: ";
     private const string SetUpJitLine = "methods compiled setting the fight up: ";
+    private const string CpuLine = "per second of the main thread's processor time: ";
 
     /// <summary>The fresh-process figures of one build: speed and what the JIT still had to compile, run by run.</summary>
     private sealed class Fresh(string name)
@@ -163,21 +165,23 @@ public sealed class HeadlessFightBench : IBenchmark
         private readonly List<double> speeds = new();
         private readonly List<double> compiled = new();
         private readonly List<double> setUp = new();
+        private readonly List<double> cpu = new();
 
         public void Add(string? output)
         {
             if (output is null || ParseLast(output) is not { } speed) return;
             speeds.Add(speed);
-            if (Count(output, JitLine) is { } n) compiled.Add(n);
-            if (Count(output, SetUpJitLine) is { } m) setUp.Add(m);
+            if (Number(output, JitLine) is { } n) compiled.Add(n);
+            if (Number(output, SetUpJitLine) is { } m) setUp.Add(m);
+            if (Number(output, CpuLine) is { } c) cpu.Add(c);
         }
 
-        private static long? Count(string output, string label)
+        private static double? Number(string output, string label)
         {
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal));
             if (line is null) return null;
             string number = line[label.Length..].Trim().Split(' ')[0];
-            return long.TryParse(number, out long n) ? n : null;
+            return double.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double n) ? n : null;
         }
 
         public void Print()
@@ -185,7 +189,8 @@ public sealed class HeadlessFightBench : IBenchmark
             if (speeds.Count == 0) return;
             string jit = compiled.Count > 0 ? $"; {Median(compiled):0} methods JIT-compiled in the fight ({compiled.Min():0}-{compiled.Max():0})" : "";
             string before = setUp.Count > 0 ? $", {Median(setUp):0} setting it up" : "";
-            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}{before}");
+            string processor = cpu.Count > 0 ? $"; per second of processor time {Median(cpu):0}x ({cpu.Min():0}-{cpu.Max():0})" : "";
+            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}{before}{processor}");
         }
     }
 
@@ -240,8 +245,8 @@ public sealed class HeadlessFightBench : IBenchmark
     public static int LastGcCount;
     public static int LastGen2Count;
 
-    /// <summary>Methods the JIT had compiled in this process when the last fight's first step began (its set-up done).</summary>
-    public static long LastCompiledAtStart;
+    /// <summary>Methods the JIT had compiled in this process when the last fight's first step began (its set-up done) and after its last step.</summary>
+    public static long LastCompiledAtStart, LastCompiledAtEnd;
 
     /// <summary>Game time per wall time of one fight.</summary>
     public static double OneFight(out int frames, out string outcome)
@@ -260,6 +265,7 @@ public sealed class HeadlessFightBench : IBenchmark
             frames++;
         }
         wall.Stop();
+        LastCompiledAtEnd = System.Runtime.JitInfo.GetCompiledMethodCount();
         LastCpuSpeed = frames / 60.0 / Math.Max(1e-9, ThreadCpu.Seconds() - cpuStart);
         LastGcPause = GC.GetTotalPauseDuration() - pauseBefore;
         LastGcCount = GC.CollectionCount(0) - gcBefore;
