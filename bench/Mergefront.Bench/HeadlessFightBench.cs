@@ -22,6 +22,7 @@ public sealed class HeadlessFightBench : IBenchmark
     public const string FreshFlag = "--fresh-fight";
     public const string WarmFlag = "--warm-fights";
     public const string BaselineVariable = "MERGEFRONT_BENCH_BASELINE";
+    public const string SpansVariable = "MERGEFRONT_BENCH_FIGHT_SPANS";
 
     /// <summary>Frames of the fight left out of the garbage count at the start (units still setting out).</summary>
     public const int SteadyFrom = 120;
@@ -248,6 +249,8 @@ public sealed class HeadlessFightBench : IBenchmark
     /// <summary>Methods the JIT had compiled in this process when the last fight's first step began (its set-up done) and after its last step.</summary>
     public static long LastCompiledAtStart, LastCompiledAtEnd;
 
+    private static long Nanoseconds(long ticks) => (long)(ticks * (1e9 / Stopwatch.Frequency));
+
     /// <summary>Game time per wall time of one fight.</summary>
     public static double OneFight(out int frames, out string outcome)
     {
@@ -257,6 +260,7 @@ public sealed class HeadlessFightBench : IBenchmark
         int gcBefore = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
         double cpuStart = ThreadCpu.Seconds();
         LastCompiledAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long startTicks = Stopwatch.GetTimestamp();
         var wall = Stopwatch.StartNew();
         frames = 0;
         while (gm.Stage == GameStage.Fight && frames < 60 * 600)
@@ -266,6 +270,10 @@ public sealed class HeadlessFightBench : IBenchmark
         }
         wall.Stop();
         LastCompiledAtEnd = System.Runtime.JitInfo.GetCompiledMethodCount();
+        // For a profiler's samples (perf record -k CLOCK_MONOTONIC) to be cut to the steps: the clock the
+        // stopwatch reads, in nanoseconds, at the first and after the last step.
+        if (Environment.GetEnvironmentVariable(SpansVariable) == "1")
+            Console.Error.WriteLine($"fight steps {Nanoseconds(startTicks)} {Nanoseconds(Stopwatch.GetTimestamp())}");
         LastCpuSpeed = frames / 60.0 / Math.Max(1e-9, ThreadCpu.Seconds() - cpuStart);
         LastGcPause = GC.GetTotalPauseDuration() - pauseBefore;
         LastGcCount = GC.CollectionCount(0) - gcBefore;

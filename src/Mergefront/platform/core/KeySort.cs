@@ -8,10 +8,11 @@ namespace Mergefront.Platform;
 /// </summary>
 internal static class KeySort
 {
-    public static T[] Sorted<T>(IReadOnlyList<T> items, Func<T, float> key)
+    // An array, not a list interface: an interface call on an array of structs is one more thing made at run time.
+    public static T[] Sorted<T>(T[] items, Func<T, float> key)
     {
-        var result = new T[items.Count];
-        var keys = new float[items.Count];
+        var result = new T[items.Length];
+        var keys = new float[items.Length];
         for (int i = 0; i < result.Length; i++)
         {
             T item = items[i];
