@@ -146,32 +146,46 @@ public sealed class HeadlessFightBench : IBenchmark
     {
         long before = System.Runtime.JitInfo.GetCompiledMethodCount();
         double speed = OneFight(out _, out _);
-        Console.WriteLine($"{JitLine}{System.Runtime.JitInfo.GetCompiledMethodCount() - before}");
+        // Only the steps are timed: what the set-up compiled is told apart. The process-wide count at the first
+        // step is the number to look for in a DOTNET_JitStdOutFile summary (the methods after it are the fight's).
+        Console.WriteLine($"{SetUpJitLine}{LastCompiledAtStart - before} (the process had compiled {LastCompiledAtStart} at the first step)");
+        Console.WriteLine($"{JitLine}{System.Runtime.JitInfo.GetCompiledMethodCount() - LastCompiledAtStart}");
         Console.WriteLine(speed.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 
     private const string JitLine = "methods compiled during the fight: ";
+    private const string SetUpJitLine = "methods compiled setting the fight up: ";
 
     /// <summary>The fresh-process figures of one build: speed and what the JIT still had to compile, run by run.</summary>
     private sealed class Fresh(string name)
     {
         private readonly List<double> speeds = new();
         private readonly List<double> compiled = new();
+        private readonly List<double> setUp = new();
 
         public void Add(string? output)
         {
             if (output is null || ParseLast(output) is not { } speed) return;
             speeds.Add(speed);
-            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(JitLine, StringComparison.Ordinal));
-            if (line is not null && long.TryParse(line[JitLine.Length..].Trim(), out long n)) compiled.Add(n);
+            if (Count(output, JitLine) is { } n) compiled.Add(n);
+            if (Count(output, SetUpJitLine) is { } m) setUp.Add(m);
+        }
+
+        private static long? Count(string output, string label)
+        {
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal));
+            if (line is null) return null;
+            string number = line[label.Length..].Trim().Split(' ')[0];
+            return long.TryParse(number, out long n) ? n : null;
         }
 
         public void Print()
         {
             if (speeds.Count == 0) return;
-            string jit = compiled.Count > 0 ? $"; {Median(compiled):0} methods JIT-compiled ({compiled.Min():0}-{compiled.Max():0})" : "";
-            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}");
+            string jit = compiled.Count > 0 ? $"; {Median(compiled):0} methods JIT-compiled in the fight ({compiled.Min():0}-{compiled.Max():0})" : "";
+            string before = setUp.Count > 0 ? $", {Median(setUp):0} setting it up" : "";
+            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}{before}");
         }
     }
 
@@ -226,6 +240,9 @@ public sealed class HeadlessFightBench : IBenchmark
     public static int LastGcCount;
     public static int LastGen2Count;
 
+    /// <summary>Methods the JIT had compiled in this process when the last fight's first step began (its set-up done).</summary>
+    public static long LastCompiledAtStart;
+
     /// <summary>Game time per wall time of one fight.</summary>
     public static double OneFight(out int frames, out string outcome)
     {
@@ -234,6 +251,7 @@ public sealed class HeadlessFightBench : IBenchmark
         var pauseBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
         double cpuStart = ThreadCpu.Seconds();
+        LastCompiledAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
         var wall = Stopwatch.StartNew();
         frames = 0;
         while (gm.Stage == GameStage.Fight && frames < 60 * 600)
