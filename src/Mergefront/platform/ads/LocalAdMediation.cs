@@ -16,8 +16,8 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
     public const double InterstitialRevenue = 0.006;
     public const double BannerRevenue = 0.0004;
 
-    private readonly HashSet<(AdFormat, string)> loading = new();
-    private readonly HashSet<(AdFormat, string)> ready = new();
+    private readonly HashSet<(AdFormat, string)> loading = new(AdUnitKeyComparer.Instance);
+    private readonly HashSet<(AdFormat, string)> ready = new(AdUnitKeyComparer.Instance);
     private readonly List<(double At, Action Run)> due = new();
     private readonly List<Action> dueNow = new();
     private Engine? engine;
