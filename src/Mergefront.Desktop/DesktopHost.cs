@@ -85,13 +85,15 @@ internal sealed class DesktopHost : IDisposable
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         StartupTimes.Mark("scene build started");
+        // Painted meanwhile; the window takes it once it exists.
+        var icon = Task.Run(() => Icon.AppIcon.Paint(IconSize));
         if (!OpenWindow(options, width, height, out reason))
         {
             Settle(building);
             return Fail(reason);
         }
         StartupTimes.Mark("window open");
-        SetWindowIcon();
+        SetWindowIcon(icon.GetAwaiter().GetResult());
         window.Restore();
         // Escape is the phone's back key, not a way out of the program.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
@@ -162,15 +164,15 @@ internal sealed class DesktopHost : IDisposable
         return true;
     }
 
-    /// <summary>The same icon as the launcher entries, painted at the size window managers like best.</summary>
-    private static unsafe void SetWindowIcon()
+    /// <summary>The size window managers like best for the window's icon (the same picture as the launcher entries).</summary>
+    private const int IconSize = 64;
+
+    private static unsafe void SetWindowIcon(byte[] pixels)
     {
-        const int Size = 64;
-        byte[] pixels = Icon.AppIcon.Paint(Size);
         fixed (byte* data = pixels)
         {
             // GLFW copies the pixels, so they need not outlive the call.
-            Rl.Raylib.SetWindowIcon(new Rl.Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 });
+            Rl.Raylib.SetWindowIcon(new Rl.Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 });
         }
     }
 

@@ -11,26 +11,15 @@ internal static class DesktopServices
     public const string CrashFileName = "crash.log";
     public const string ReminderFileName = "notifications.json";
 
-    /// <summary>Sets everything up; false (with the reason) when the data folder cannot be used.</summary>
-    public static bool Setup(string dataDir, out string? problem, out FileLogSink? fileLog) => Setup(dataDir, null, out problem, out fileLog);
-
-    /// <summary>Sets everything up in one go; false (with the reason) when the data folder cannot be used.</summary>
-    /// <param name="deviceId">The device identifier being read on a worker; read here when not given.</param>
-    public static bool Setup(string dataDir, DesktopOptions? options, out string? problem, out FileLogSink? fileLog, Task<string>? deviceId = null)
-    {
-        if (!OpenDataFolder(dataDir, out problem, out fileLog)) return false;
-        SetUpRecords(dataDir, options, deviceId);
-        return true;
-    }
-
     /// <summary>
     /// The part that must come first: the data folder exists and the log writes to it; false (with the reason)
     /// when the folder cannot be used. Quick, so that a program that cannot go on says so before anything else starts.
     /// </summary>
-    public static bool OpenDataFolder(string dataDir, out string? problem, out FileLogSink? fileLog)
+    public static bool OpenDataFolder(string dataDir, out string? problem, out DesktopLog? log)
     {
         problem = null;
-        fileLog = null;
+        log = null;
+        FileLogSink fileLog;
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -44,8 +33,11 @@ internal static class DesktopServices
         Application.PersistentDataPath = dataDir;
         // Stack traces and other details only when asked for: MERGEFRONT_LOG=debug.
         EngineLog.DebugEnabled = string.Equals(Environment.GetEnvironmentVariable("MERGEFRONT_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
-        EngineLog.AddSink(new ConsoleLogSink());
+        // Standard error gets its lines from a thread of its own: opening it is slow, and this runs before the window.
+        var console = new QueuedLogSink(() => Console.Error);
+        EngineLog.AddSink(console);
         EngineLog.AddSink(fileLog);
+        log = new DesktopLog(console, fileLog);
         // The log's first line, whatever the workers log next.
         EngineLog.Info($"Mergefront {Application.Version} starting; data in {dataDir}");
         return true;
@@ -72,5 +64,26 @@ internal static class DesktopServices
         if (options?.AdsFail == true && Mergefront.Services.AdsManager.Client is LocalAdMediation local) local.FailLoads = true;
         // Last, so that a worker reading it has the longest start.
         DeviceInfo.UniqueIdentifier = deviceId is null ? DeviceInfo.ReadMachineIdentifier() : deviceId.GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>The desktop program's two log sinks; disposing takes them out of the log, the console's queue written first.</summary>
+internal sealed class DesktopLog : IDisposable
+{
+    private readonly QueuedLogSink console;
+    private readonly FileLogSink file;
+
+    public DesktopLog(QueuedLogSink console, FileLogSink file)
+    {
+        this.console = console;
+        this.file = file;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.RemoveSink(console);
+        EngineLog.RemoveSink(file);
+        console.Dispose();
+        file.Dispose();
     }
 }

@@ -132,7 +132,7 @@ public static class Program
         _ = Task.Run(WarmJsonReader);
         var deviceId = Task.Run(() => DeviceInfo.ReadMachineIdentifier());
         string dataDir = options.ResolveDataDir();
-        if (!DesktopServices.OpenDataFolder(dataDir, out string? problem, out var fileLog))
+        if (!DesktopServices.OpenDataFolder(dataDir, out string? problem, out var log))
         {
             Console.Error.WriteLine($"Mergefront: {problem}");
             return ExitFailure;
@@ -178,11 +178,7 @@ public static class Program
             PlayerPrefs.Save();
             // Waits for the writer and folds the journal into the preference file.
             (PlayerPrefs.Store as IDisposable)?.Dispose();
-            if (fileLog is not null)
-            {
-                EngineLog.RemoveSink(fileLog);
-                fileLog.Dispose();
-            }
+            log?.Dispose();
         }
     }
 }
