@@ -22,6 +22,7 @@ public sealed class HeadlessFightBench : IBenchmark
     public const string FreshFlag = "--fresh-fight";
     public const string WarmFlag = "--warm-fights";
     public const string BaselineVariable = "MERGEFRONT_BENCH_BASELINE";
+    public const string SpansVariable = "MERGEFRONT_BENCH_FIGHT_SPANS";
 
     /// <summary>Frames of the fight left out of the garbage count at the start (units still setting out).</summary>
     public const int SteadyFrom = 120;
@@ -148,32 +149,51 @@ public sealed class HeadlessFightBench : IBenchmark
     {
         long before = System.Runtime.JitInfo.GetCompiledMethodCount();
         double speed = OneFight(out _, out _);
-        Console.WriteLine($"{JitLine}{System.Runtime.JitInfo.GetCompiledMethodCount() - before}");
+        // Only the steps are timed: what the set-up (and the ending after the last step) compiled is told apart.
+        // The process-wide counts are the numbers to look for in a DOTNET_JitStdOutFile summary.
+        Console.WriteLine($"{SetUpJitLine}{LastCompiledAtStart - before} (the process had compiled {LastCompiledAtStart} at the first step, {LastCompiledAtEnd} after the last)");
+        Console.WriteLine($"{JitLine}{LastCompiledAtEnd - LastCompiledAtStart}");
+        Console.WriteLine($"{CpuLine}{LastCpuSpeed.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
         Console.WriteLine(speed.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 
     private const string JitLine = "methods compiled during the fight: ";
+    private const string SetUpJitLine = "methods compiled setting the fight up: ";
+    private const string CpuLine = "per second of the main thread's processor time: ";
 
     /// <summary>The fresh-process figures of one build: speed and what the JIT still had to compile, run by run.</summary>
     private sealed class Fresh(string name)
     {
         private readonly List<double> speeds = new();
         private readonly List<double> compiled = new();
+        private readonly List<double> setUp = new();
+        private readonly List<double> cpu = new();
 
         public void Add(string? output)
         {
             if (output is null || ParseLast(output) is not { } speed) return;
             speeds.Add(speed);
-            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(JitLine, StringComparison.Ordinal));
-            if (line is not null && long.TryParse(line[JitLine.Length..].Trim(), out long n)) compiled.Add(n);
+            if (Number(output, JitLine) is { } n) compiled.Add(n);
+            if (Number(output, SetUpJitLine) is { } m) setUp.Add(m);
+            if (Number(output, CpuLine) is { } c) cpu.Add(c);
+        }
+
+        private static double? Number(string output, string label)
+        {
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal));
+            if (line is null) return null;
+            string number = line[label.Length..].Trim().Split(' ')[0];
+            return double.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double n) ? n : null;
         }
 
         public void Print()
         {
             if (speeds.Count == 0) return;
-            string jit = compiled.Count > 0 ? $"; {Median(compiled):0} methods JIT-compiled ({compiled.Min():0}-{compiled.Max():0})" : "";
-            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}");
+            string jit = compiled.Count > 0 ? $"; {Median(compiled):0} methods JIT-compiled in the fight ({compiled.Min():0}-{compiled.Max():0})" : "";
+            string before = setUp.Count > 0 ? $", {Median(setUp):0} setting it up" : "";
+            string processor = cpu.Count > 0 ? $"; per second of processor time {Median(cpu):0}x ({cpu.Min():0}-{cpu.Max():0})" : "";
+            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}{before}{processor}");
         }
     }
 
@@ -228,6 +248,11 @@ public sealed class HeadlessFightBench : IBenchmark
     public static int LastGcCount;
     public static int LastGen2Count;
 
+    /// <summary>Methods the JIT had compiled in this process when the last fight's first step began (its set-up done) and after its last step.</summary>
+    public static long LastCompiledAtStart, LastCompiledAtEnd;
+
+    private static long Nanoseconds(long ticks) => (long)(ticks * (1e9 / Stopwatch.Frequency));
+
     /// <summary>Game time per wall time of one fight.</summary>
     public static double OneFight(out int frames, out string outcome)
     {
@@ -236,6 +261,8 @@ public sealed class HeadlessFightBench : IBenchmark
         var pauseBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
         double cpuStart = ThreadCpu.Seconds();
+        LastCompiledAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long startTicks = Stopwatch.GetTimestamp();
         var wall = Stopwatch.StartNew();
         frames = 0;
         while (gm.Stage == GameStage.Fight && frames < 60 * 600)
@@ -244,6 +271,11 @@ public sealed class HeadlessFightBench : IBenchmark
             frames++;
         }
         wall.Stop();
+        LastCompiledAtEnd = System.Runtime.JitInfo.GetCompiledMethodCount();
+        // For a profiler's samples (perf record -k CLOCK_MONOTONIC) to be cut to the steps: the clock the
+        // stopwatch reads, in nanoseconds, at the first and after the last step.
+        if (Environment.GetEnvironmentVariable(SpansVariable) == "1")
+            Console.Error.WriteLine($"fight steps {Nanoseconds(startTicks)} {Nanoseconds(Stopwatch.GetTimestamp())}");
         LastCpuSpeed = frames / 60.0 / Math.Max(1e-9, ThreadCpu.Seconds() - cpuStart);
         LastGcPause = GC.GetTotalPauseDuration() - pauseBefore;
         LastGcCount = GC.CollectionCount(0) - gcBefore;

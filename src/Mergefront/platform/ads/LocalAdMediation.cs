@@ -18,11 +18,11 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
 
     // Room for the game's few ad units and answers from the start: answers come at any moment (mid-fight
     // too), and waiting ones are plain records rather than closures, so that answering allocates nothing.
-    private readonly HashSet<(AdFormat, string)> loading = new(8);
-    private readonly HashSet<(AdFormat, string)> ready = new(8);
+    private readonly HashSet<(AdFormat, string)> loading = new(8, AdUnitKeyComparer.Instance);
+    private readonly HashSet<(AdFormat, string)> ready = new(8, AdUnitKeyComparer.Instance);
     private readonly List<Answer> due = new(16);
     private readonly List<Answer> dueNow = new(16);
-    private readonly Dictionary<(AdFormat, string), AdInfo> infos = new(8);
+    private readonly Dictionary<(AdFormat, string), AdInfo> infos = new(8, AdUnitKeyComparer.Instance);
     private Engine? engine;
     private LocalAdOverlay? overlay;
     private Showing? showing;
