@@ -132,21 +132,27 @@ public static class Program
         _ = Task.Run(WarmJsonReader);
         var deviceId = Task.Run(() => DeviceInfo.ReadMachineIdentifier());
         string dataDir = options.ResolveDataDir();
-        if (!DesktopServices.Setup(dataDir, options, out string? problem, out var fileLog, deviceId))
+        if (!DesktopServices.OpenDataFolder(dataDir, out string? problem, out var log))
         {
             Console.Error.WriteLine($"Mergefront: {problem}");
             return ExitFailure;
         }
-        // The sounds are read (or made) on worker threads while the window opens and the scene is built.
-        Mergefront.Content.Sounds.GameSounds.Start(Path.Combine(dataDir, SoundCacheFile));
-        // The interface art of earlier runs: read instead of painted again (see SpriteArtCache).
-        using var art = SpriteArtCache.Open(Path.Combine(dataDir, "cache", SpriteArtCache.FileName));
-        SpriteArtCache.Current = art;
-        StartupTimes.Mark("options read, data folder and services set up");
+        // The window is the longest single step of a start and needs none of this: the record store and the other
+        // services, the sounds (read or made on further workers) and the interface art of earlier runs (read instead
+        // of painted again, see SpriteArtCache) are readied on a worker while it opens. The scene build waits for them.
+        var ready = Task.Run(() =>
+        {
+            DesktopServices.SetUpRecords(dataDir, options, deviceId);
+            Mergefront.Content.Sounds.GameSounds.Start(Path.Combine(dataDir, SoundCacheFile));
+            var art = SpriteArtCache.Open(Path.Combine(dataDir, "cache", SpriteArtCache.FileName));
+            StartupTimes.Mark("services, sound and art caches ready (beside the window)");
+            return art;
+        });
+        StartupTimes.Mark("options read, data folder and log open");
         try
         {
             if (options.Photograph && !PictureFolderReady(options, dataDir)) return ExitFailure;
-            using var host = DesktopHost.Open(options);
+            using var host = DesktopHost.Open(options, ready);
             if (host is null) return ExitFailure;
             return host.Run();
         }
@@ -158,14 +164,21 @@ public static class Program
         }
         finally
         {
+            // Whatever ended the run, the services are in place (or failed) before they are closed.
+            SpriteArtCache? art = null;
+            try
+            {
+                art = ready.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+            art?.Dispose();
             PlayerPrefs.Save();
             // Waits for the writer and folds the journal into the preference file.
             (PlayerPrefs.Store as IDisposable)?.Dispose();
-            if (fileLog is not null)
-            {
-                EngineLog.RemoveSink(fileLog);
-                fileLog.Dispose();
-            }
+            log?.Dispose();
         }
     }
 }

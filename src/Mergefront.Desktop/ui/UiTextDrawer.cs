@@ -86,6 +86,11 @@ internal sealed class UiTextDrawer : IDisposable
         Matrix3x2 m = Matrix3x2.CreateScale(1f, -1f) * toRaylib;
         float pixelScale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
         if (pixelScale * layout.FontSize < 2f) return;
+        float boldShift = fakeBold ? layout.FontSize * 0.035f : 0f;
+        int steps = text.OutlineWidth * pixelScale >= 2.5f ? 16 : 8;
+        // Painted (when new) before the text's matrix is set: painting fills the same array with its own.
+        var picture = text.OutlineWidth > 0 && text.OutlineColor.a > 0 ? PictureOf(text, layout, font, rect, color, boldShift, steps, pixelScale) : null;
+        Array.Clear(matrix);
         matrix[0] = m.M11;
         matrix[1] = m.M12;
         matrix[4] = m.M21;
@@ -94,10 +99,6 @@ internal sealed class UiTextDrawer : IDisposable
         matrix[12] = m.M31;
         matrix[13] = m.M32;
         matrix[15] = 1f;
-        float boldShift = fakeBold ? layout.FontSize * 0.035f : 0f;
-        int steps = text.OutlineWidth * pixelScale >= 2.5f ? 16 : 8;
-        // Painted (when new) before the text's matrix is set: painting sets its own.
-        var picture = text.OutlineWidth > 0 && text.OutlineColor.a > 0 ? PictureOf(text, layout, font, rect, color, boldShift, steps, pixelScale) : null;
         // Rlgl transforms vertices as they are sent, so no batch flush is needed around the matrix.
         Rl.Rlgl.PushMatrix();
         fixed (float* mp = matrix) Rl.Rlgl.MultMatrixf(mp);
