@@ -57,10 +57,12 @@ public sealed class HeadlessFightBench : IBenchmark
         foreach (var f in new[] { fresh, freshR2R, freshEager, freshOther }) f.Print();
         if (!precompiled) Console.WriteLine("(no ReadyToRun copy in r2r/: build the benchmarks in Release for that figure)");
         if (other is not null) Console.WriteLine($"  (the other copy: {Path.GetDirectoryName(other)})");
-        var g = SteadyGarbage();
-        Console.WriteLine($"garbage per steady fight frame: {g.PerFrame:0.0} B (frames {SteadyFrom}-{g.To} of {g.Frames})");
-        Console.WriteLine($"  of which frames that made no new pooled copy: {g.PerFrameWithoutNewCopies:0.0} B a frame; {g.NewCopies} new pooled copies (live objects: more shots or effects at once than before) in {g.FramesWithNewCopies} frames");
-        Console.WriteLine($"  over frames {SteadyFrom}-600 as counted before (a short fight's decision included): {g.EarlierWindow:0.0} B a frame");
+        var settled = SteadyGarbage(SettleSeconds);
+        var atOnce = SteadyGarbage(0f);
+        Console.WriteLine($"garbage per steady fight frame, fight started {SettleSeconds:0} s after the scene loaded (its start-up work done, as when a player starts one):");
+        settled.Print();
+        Console.WriteLine("the same fight started as soon as the scene has loaded (the scene's start-up work, ad answers among it, runs during the fight):");
+        atOnce.Print();
         CompareWithBaseline();
     }
 
@@ -282,55 +284,72 @@ public sealed class HeadlessFightBench : IBenchmark
         return frames / 60.0 / wall.Elapsed.TotalSeconds;
     }
 
-    private readonly record struct Garbage(double PerFrame, double PerFrameWithoutNewCopies, int NewCopies, int FramesWithNewCopies, int To, int Frames, double EarlierWindow);
+    /// <summary>Game seconds the scene runs before the settled fight starts: its start-up (ads, portraits) is over by then.</summary>
+    public const float SettleSeconds = 5f;
+
+    private readonly record struct Garbage(long PlainBytes, int PlainFrames, long GrowthBytes, int NewCopies, int FramesWithNewCopies,
+        int To, int Frames, int CopiesBefore, double EarlierWindow, long WholeFightBytes)
+    {
+        public void Print()
+        {
+            Console.WriteLine($"  {PlainBytes / (double)Math.Max(1, PlainFrames):0.00} B a frame ({PlainBytes} B in {PlainFrames} frames {SteadyFrom}-{To} of {Frames})" +
+                (NewCopies == 0 ? ", no pool made a copy" : $" without the {FramesWithNewCopies} frames in which a pool made {NewCopies} new copies ({GrowthBytes} B: live objects, not garbage)"));
+            Console.WriteLine($"  pooled copies made before the fight: {CopiesBefore}; the whole fight, every frame: {WholeFightBytes / (double)Math.Max(1, Frames):0.0} B a frame; over frames {SteadyFrom}-600 as counted before: {EarlierWindow:0.0} B a frame");
+        }
+    }
 
     /// <summary>
-    /// One fight, the bytes this thread allocates in every frame and the copies the object pools hold after it,
-    /// over the steady part: from frame <see cref="SteadyFrom"/> to <see cref="EndFrames"/> before the decision.
+    /// One fight, the bytes this thread allocates in every frame and the copies the object pools hold, over the
+    /// steady part: from frame <see cref="SteadyFrom"/> to <see cref="EndFrames"/> before the decision. Frames in
+    /// which a pool made a copy (pool growth: live objects) are counted apart from the garbage of the others.
     /// </summary>
-    private static Garbage SteadyGarbage()
+    private static Garbage SteadyGarbage(float settle)
     {
         const int max = 60 * 600;
         var bytes = new long[max + 1];
         var copies = new int[max + 1];
         using var host = new HeadlessHost();
-        var gm = SetUpFight(host);
+        var gm = SetUpFight(host, settle: settle);
         int frames = 0;
-        bytes[0] = GC.GetAllocatedBytesForCurrentThread();
+        copies[0] = PooledCopies();
+        // Counting copies allocates nothing, but is kept out of the frames' figures anyway.
         while (gm.Stage == GameStage.Fight && frames < max)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             frames++;
-            bytes[frames] = GC.GetAllocatedBytesForCurrentThread();
+            bytes[frames] = GC.GetAllocatedBytesForCurrentThread() - before;
             copies[frames] = PooledCopies();
         }
         int to = Math.Max(SteadyFrom + 1, frames - EndFrames);
-        long all = 0, plain = 0;
+        long plain = 0, growth = 0, whole = 0;
         int plainFrames = 0, newCopies = 0, copyFrames = 0;
+        for (int f = 1; f <= frames; f++) whole += bytes[f];
         for (int f = SteadyFrom + 1; f <= to && f <= frames; f++)
         {
-            long b = bytes[f] - bytes[f - 1];
-            all += b;
             if (copies[f] > copies[f - 1])
             {
                 newCopies += copies[f] - copies[f - 1];
                 copyFrames++;
+                growth += bytes[f];
             }
             else
             {
-                plain += b;
+                plain += bytes[f];
                 plainFrames++;
             }
         }
-        int n = Math.Max(1, Math.Min(to, frames) - SteadyFrom);
         // The window this bench used to count, frames 120-600: it takes in the decision of a short fight.
         int earlierTo = Math.Min(600, frames);
-        double earlier = (bytes[earlierTo] - bytes[Math.Min(SteadyFrom, earlierTo)]) / (double)Math.Max(1, earlierTo - SteadyFrom);
-        return new Garbage(all / (double)n, plain / (double)Math.Max(1, plainFrames), newCopies, copyFrames, to, frames, earlier);
+        long earlier = 0;
+        for (int f = SteadyFrom + 1; f <= earlierTo; f++) earlier += bytes[f];
+        return new Garbage(plain, plainFrames, growth, newCopies, copyFrames, Math.Min(to, frames), frames, copies[0],
+            earlier / (double)Math.Max(1, earlierTo - SteadyFrom), whole);
     }
 
     private static int PooledCopies()
     {
+        // Counts children, which allocates nothing.
         // Asked only of pools that exist: asking by name would make one (and the pools' system, if missing).
         if (Engine.Current.FindSystem<PoolManager>() is null) return 0;
         int n = 0;
@@ -339,13 +358,17 @@ public sealed class HeadlessFightBench : IBenchmark
         return n;
     }
 
-    /// <summary>The game scene with 15 units a side (the same mix every time), the fight started.</summary>
-    public static GameManager SetUpFight(HeadlessHost host, bool drawn = false)
+    /// <summary>
+    /// The game scene with 15 units a side (the same mix every time), the fight started (after the scene ran for
+    /// <paramref name="settle"/> game seconds with the line-up on the board).
+    /// </summary>
+    public static GameManager SetUpFight(HeadlessHost host, bool drawn = false, float settle = 0f)
     {
         host.Engine.SkipsPresentation = !drawn;
         var gm = HeadlessGameScene.Load(host);
         HeadlessGameScene.ClearBoard();
         HeadlessGameScene.LineUpFifteen(gm);
+        if (settle > 0f) host.RunFor(settle);
         gm.StartFight();
         if (Environment.GetEnvironmentVariable("MF_PROBE") is not null)
         {
