@@ -22,6 +22,7 @@ public sealed class HeadlessFightBench : IBenchmark
     public const string FreshFlag = "--fresh-fight";
     public const string WarmFlag = "--warm-fights";
     public const string BaselineVariable = "MERGEFRONT_BENCH_BASELINE";
+    public const string SpansVariable = "MERGEFRONT_BENCH_FIGHT_SPANS";
 
     /// <summary>Frames of the fight left out of the garbage count at the start (units still setting out).</summary>
     public const int SteadyFrom = 120;
@@ -56,10 +57,12 @@ public sealed class HeadlessFightBench : IBenchmark
         foreach (var f in new[] { fresh, freshR2R, freshEager, freshOther }) f.Print();
         if (!precompiled) Console.WriteLine("(no ReadyToRun copy in r2r/: build the benchmarks in Release for that figure)");
         if (other is not null) Console.WriteLine($"  (the other copy: {Path.GetDirectoryName(other)})");
-        var g = SteadyGarbage();
-        Console.WriteLine($"garbage per steady fight frame: {g.PerFrame:0.0} B (frames {SteadyFrom}-{g.To} of {g.Frames})");
-        Console.WriteLine($"  of which frames that made no new pooled copy: {g.PerFrameWithoutNewCopies:0.0} B a frame; {g.NewCopies} new pooled copies (live objects: more shots or effects at once than before) in {g.FramesWithNewCopies} frames");
-        Console.WriteLine($"  over frames {SteadyFrom}-600 as counted before (a short fight's decision included): {g.EarlierWindow:0.0} B a frame");
+        var settled = SteadyGarbage(SettleSeconds);
+        var atOnce = SteadyGarbage(0f);
+        Console.WriteLine($"garbage per steady fight frame, fight started {SettleSeconds:0} s after the scene loaded (its start-up work done, as when a player starts one):");
+        settled.Print();
+        Console.WriteLine("the same fight started as soon as the scene has loaded (the scene's start-up work, ad answers among it, runs during the fight):");
+        atOnce.Print();
         CompareWithBaseline();
     }
 
@@ -146,32 +149,56 @@ public sealed class HeadlessFightBench : IBenchmark
     {
         long before = System.Runtime.JitInfo.GetCompiledMethodCount();
         double speed = OneFight(out _, out _);
-        Console.WriteLine($"{JitLine}{System.Runtime.JitInfo.GetCompiledMethodCount() - before}");
+        // Only the steps are timed: what the set-up (and the ending after the last step) compiled is told apart.
+        // The process-wide counts are the numbers to look for in a DOTNET_JitStdOutFile summary.
+        Console.WriteLine($"{SetUpJitLine}{LastCompiledAtStart - before} (the process had compiled {LastCompiledAtStart} at the first step, {LastCompiledAtEnd} after the last)");
+        Console.WriteLine($"{JitLine}{LastCompiledAtEnd - LastCompiledAtStart}");
+        Console.WriteLine($"{CpuLine}{LastCpuSpeed.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"{GcLine}{LastGcPause.TotalMilliseconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} ms in {LastGcCount} collections ({LastGen2Count} full)");
         Console.WriteLine(speed.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 
     private const string JitLine = "methods compiled during the fight: ";
+    private const string SetUpJitLine = "methods compiled setting the fight up: ";
+    private const string CpuLine = "per second of the main thread's processor time: ";
+    private const string GcLine = "collector pauses during the fight: ";
 
     /// <summary>The fresh-process figures of one build: speed and what the JIT still had to compile, run by run.</summary>
     private sealed class Fresh(string name)
     {
         private readonly List<double> speeds = new();
         private readonly List<double> compiled = new();
+        private readonly List<double> setUp = new();
+        private readonly List<double> cpu = new();
+        private readonly List<double> pauses = new();
 
         public void Add(string? output)
         {
             if (output is null || ParseLast(output) is not { } speed) return;
             speeds.Add(speed);
-            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(JitLine, StringComparison.Ordinal));
-            if (line is not null && long.TryParse(line[JitLine.Length..].Trim(), out long n)) compiled.Add(n);
+            if (Number(output, JitLine) is { } n) compiled.Add(n);
+            if (Number(output, SetUpJitLine) is { } m) setUp.Add(m);
+            if (Number(output, CpuLine) is { } c) cpu.Add(c);
+            if (Number(output, GcLine) is { } g) pauses.Add(g);
+        }
+
+        private static double? Number(string output, string label)
+        {
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(label, StringComparison.Ordinal));
+            if (line is null) return null;
+            string number = line[label.Length..].Trim().Split(' ')[0];
+            return double.TryParse(number, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double n) ? n : null;
         }
 
         public void Print()
         {
             if (speeds.Count == 0) return;
-            string jit = compiled.Count > 0 ? $"; {Median(compiled):0} methods JIT-compiled ({compiled.Min():0}-{compiled.Max():0})" : "";
-            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}");
+            string jit = compiled.Count > 0 ? $"; {Median(compiled):0} methods JIT-compiled in the fight ({compiled.Min():0}-{compiled.Max():0})" : "";
+            string before = setUp.Count > 0 ? $", {Median(setUp):0} setting it up" : "";
+            string processor = cpu.Count > 0 ? $"; per second of processor time {Median(cpu):0}x ({cpu.Min():0}-{cpu.Max():0})" : "";
+            string gc = pauses.Count > 0 ? $"; collector pauses {Median(pauses):0.0} ms ({pauses.Min():0.0}-{pauses.Max():0.0})" : "";
+            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}{before}{processor}{gc}");
         }
     }
 
@@ -226,6 +253,11 @@ public sealed class HeadlessFightBench : IBenchmark
     public static int LastGcCount;
     public static int LastGen2Count;
 
+    /// <summary>Methods the JIT had compiled in this process when the last fight's first step began (its set-up done) and after its last step.</summary>
+    public static long LastCompiledAtStart, LastCompiledAtEnd;
+
+    private static long Nanoseconds(long ticks) => (long)(ticks * (1e9 / Stopwatch.Frequency));
+
     /// <summary>Game time per wall time of one fight.</summary>
     public static double OneFight(out int frames, out string outcome)
     {
@@ -234,6 +266,8 @@ public sealed class HeadlessFightBench : IBenchmark
         var pauseBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
         double cpuStart = ThreadCpu.Seconds();
+        LastCompiledAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long startTicks = Stopwatch.GetTimestamp();
         var wall = Stopwatch.StartNew();
         frames = 0;
         while (gm.Stage == GameStage.Fight && frames < 60 * 600)
@@ -242,6 +276,11 @@ public sealed class HeadlessFightBench : IBenchmark
             frames++;
         }
         wall.Stop();
+        LastCompiledAtEnd = System.Runtime.JitInfo.GetCompiledMethodCount();
+        // For a profiler's samples (perf record -k CLOCK_MONOTONIC) to be cut to the steps: the clock the
+        // stopwatch reads, in nanoseconds, at the first and after the last step.
+        if (Environment.GetEnvironmentVariable(SpansVariable) == "1")
+            Console.Error.WriteLine($"fight steps {Nanoseconds(startTicks)} {Nanoseconds(Stopwatch.GetTimestamp())}");
         LastCpuSpeed = frames / 60.0 / Math.Max(1e-9, ThreadCpu.Seconds() - cpuStart);
         LastGcPause = GC.GetTotalPauseDuration() - pauseBefore;
         LastGcCount = GC.CollectionCount(0) - gcBefore;
@@ -250,55 +289,72 @@ public sealed class HeadlessFightBench : IBenchmark
         return frames / 60.0 / wall.Elapsed.TotalSeconds;
     }
 
-    private readonly record struct Garbage(double PerFrame, double PerFrameWithoutNewCopies, int NewCopies, int FramesWithNewCopies, int To, int Frames, double EarlierWindow);
+    /// <summary>Game seconds the scene runs before the settled fight starts: its start-up (ads, portraits) is over by then.</summary>
+    public const float SettleSeconds = 5f;
+
+    private readonly record struct Garbage(long PlainBytes, int PlainFrames, long GrowthBytes, int NewCopies, int FramesWithNewCopies,
+        int To, int Frames, int CopiesBefore, double EarlierWindow, long WholeFightBytes)
+    {
+        public void Print()
+        {
+            Console.WriteLine($"  {PlainBytes / (double)Math.Max(1, PlainFrames):0.00} B a frame ({PlainBytes} B in {PlainFrames} frames {SteadyFrom}-{To} of {Frames})" +
+                (NewCopies == 0 ? ", no pool made a copy" : $" without the {FramesWithNewCopies} frames in which a pool made {NewCopies} new copies ({GrowthBytes} B: live objects, not garbage)"));
+            Console.WriteLine($"  pooled copies made before the fight: {CopiesBefore}; the whole fight, every frame: {WholeFightBytes / (double)Math.Max(1, Frames):0.0} B a frame; over frames {SteadyFrom}-600 as counted before: {EarlierWindow:0.0} B a frame");
+        }
+    }
 
     /// <summary>
-    /// One fight, the bytes this thread allocates in every frame and the copies the object pools hold after it,
-    /// over the steady part: from frame <see cref="SteadyFrom"/> to <see cref="EndFrames"/> before the decision.
+    /// One fight, the bytes this thread allocates in every frame and the copies the object pools hold, over the
+    /// steady part: from frame <see cref="SteadyFrom"/> to <see cref="EndFrames"/> before the decision. Frames in
+    /// which a pool made a copy (pool growth: live objects) are counted apart from the garbage of the others.
     /// </summary>
-    private static Garbage SteadyGarbage()
+    private static Garbage SteadyGarbage(float settle)
     {
         const int max = 60 * 600;
         var bytes = new long[max + 1];
         var copies = new int[max + 1];
         using var host = new HeadlessHost();
-        var gm = SetUpFight(host);
+        var gm = SetUpFight(host, settle: settle);
         int frames = 0;
-        bytes[0] = GC.GetAllocatedBytesForCurrentThread();
+        copies[0] = PooledCopies();
+        // Counting copies allocates nothing, but is kept out of the frames' figures anyway.
         while (gm.Stage == GameStage.Fight && frames < max)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             frames++;
-            bytes[frames] = GC.GetAllocatedBytesForCurrentThread();
+            bytes[frames] = GC.GetAllocatedBytesForCurrentThread() - before;
             copies[frames] = PooledCopies();
         }
         int to = Math.Max(SteadyFrom + 1, frames - EndFrames);
-        long all = 0, plain = 0;
+        long plain = 0, growth = 0, whole = 0;
         int plainFrames = 0, newCopies = 0, copyFrames = 0;
+        for (int f = 1; f <= frames; f++) whole += bytes[f];
         for (int f = SteadyFrom + 1; f <= to && f <= frames; f++)
         {
-            long b = bytes[f] - bytes[f - 1];
-            all += b;
             if (copies[f] > copies[f - 1])
             {
                 newCopies += copies[f] - copies[f - 1];
                 copyFrames++;
+                growth += bytes[f];
             }
             else
             {
-                plain += b;
+                plain += bytes[f];
                 plainFrames++;
             }
         }
-        int n = Math.Max(1, Math.Min(to, frames) - SteadyFrom);
         // The window this bench used to count, frames 120-600: it takes in the decision of a short fight.
         int earlierTo = Math.Min(600, frames);
-        double earlier = (bytes[earlierTo] - bytes[Math.Min(SteadyFrom, earlierTo)]) / (double)Math.Max(1, earlierTo - SteadyFrom);
-        return new Garbage(all / (double)n, plain / (double)Math.Max(1, plainFrames), newCopies, copyFrames, to, frames, earlier);
+        long earlier = 0;
+        for (int f = SteadyFrom + 1; f <= earlierTo; f++) earlier += bytes[f];
+        return new Garbage(plain, plainFrames, growth, newCopies, copyFrames, Math.Min(to, frames), frames, copies[0],
+            earlier / (double)Math.Max(1, earlierTo - SteadyFrom), whole);
     }
 
     private static int PooledCopies()
     {
+        // Counts children, which allocates nothing.
         // Asked only of pools that exist: asking by name would make one (and the pools' system, if missing).
         if (Engine.Current.FindSystem<PoolManager>() is null) return 0;
         int n = 0;
@@ -307,13 +363,17 @@ public sealed class HeadlessFightBench : IBenchmark
         return n;
     }
 
-    /// <summary>The game scene with 15 units a side (the same mix every time), the fight started.</summary>
-    public static GameManager SetUpFight(HeadlessHost host, bool drawn = false)
+    /// <summary>
+    /// The game scene with 15 units a side (the same mix every time), the fight started (after the scene ran for
+    /// <paramref name="settle"/> game seconds with the line-up on the board).
+    /// </summary>
+    public static GameManager SetUpFight(HeadlessHost host, bool drawn = false, float settle = 0f)
     {
         host.Engine.SkipsPresentation = !drawn;
         var gm = HeadlessGameScene.Load(host);
         HeadlessGameScene.ClearBoard();
         HeadlessGameScene.LineUpFifteen(gm);
+        if (settle > 0f) host.RunFor(settle);
         gm.StartFight();
         if (Environment.GetEnvironmentVariable("MF_PROBE") is not null)
         {

@@ -15,8 +15,9 @@ namespace Mergefront.Desktop;
 internal sealed class DesktopHost : IDisposable
 {
     private readonly DesktopOptions options;
-    private readonly DesktopInput input = new();
-    private readonly Engine engine;
+    private readonly DesktopInput input;
+    /// <summary>Made on the scene build's thread; set before the host is handed out.</summary>
+    private Engine engine = null!;
     private readonly SceneRenderer renderer;
     private readonly RaylibRenderBackend backend;
     private readonly CameraShake shake = new();
@@ -25,13 +26,14 @@ internal sealed class DesktopHost : IDisposable
     private readonly PausableClock clock;
     private readonly DesktopWindow window;
     private double nextFrameDue;
+    private bool drawnOnce;
 
-    private DesktopHost(DesktopOptions options, DesktopWindow window, Engine engine, PausableClock clock)
+    private DesktopHost(DesktopOptions options, DesktopWindow window, PausableClock clock, DesktopInput input)
     {
         this.options = options;
         this.window = window;
-        this.engine = engine;
         this.clock = clock;
+        this.input = input;
         renderer = new SceneRenderer();
         backend = new RaylibRenderBackend(renderer);
         RenderBackend.Current = backend;
@@ -41,11 +43,12 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window; null (after printing why) when there is no display to open it on. The scene needs no
-    /// window: it is built (and the sound device opened) on a thread of its own while this one opens the window
-    /// and readies the renderer, and the first frame waits for both. The scene is laid out for the size the window
-    /// is opened with; the first step sees the window's real size, as after any resize.
+    /// window: once <paramref name="ready"/> (the services and the art cache, readied on a worker) is done, it is built
+    /// (and the sound device opened) on a thread of its own while this one opens the window and readies the renderer,
+    /// and the first frame waits for both. The scene is laid out for the size the window is opened with; the first
+    /// step sees the window's real size, as after any resize.
     /// </summary>
-    public static DesktopHost? Open(DesktopOptions options)
+    public static DesktopHost? Open(DesktopOptions options, Task<SpriteArtCache> ready)
     {
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var window = new DesktopWindow(options);
@@ -54,47 +57,55 @@ internal sealed class DesktopHost : IDisposable
         using var display = DisplayProbe.Hold(out string reason);
         if (display is null) return Fail(reason);
         var clock = new PausableClock();
-        var engine = new Engine(clock);
-        // A callback that throws is logged and the game goes on; the crash log keeps it for the report.
-        engine.Faults.ReportTo(AnalyticsServices.Crash);
-        engine.SetScreenSize(width, height);
-        ShowcaseScene.Register();
-        GameScene.Register();
-        DevToolScenes.Register();
-        DevToolScenes.PhotographOutput = options.PhotographDir is { } dir ? Path.GetFullPath(dir) : null;
-        Mergefront.UI.CheatPopup.SwitchedOn = options.Cheats;
-        if (options.Language is { } language) Mergefront.UI.Lang.Current = language;
-        if (options.TimeServer is { } timeServer) Quorvel.InternetTimeSettings.Address = timeServer;
-        var art = SpriteArtCache.Current;
         var building = Task.Factory.StartNew(() =>
         {
+            var art = ready.GetAwaiter().GetResult();
             SpriteArtCache.Current = art;
             try
             {
+                var engine = new Engine(clock);
+                // A callback that throws is logged and the game goes on; the crash log keeps it for the report.
+                engine.Faults.ReportTo(AnalyticsServices.Crash);
+                engine.SetScreenSize(width, height);
+                ShowcaseScene.Register();
+                GameScene.Register();
+                DevToolScenes.Register();
+                DevToolScenes.PhotographOutput = options.PhotographDir is { } dir ? Path.GetFullPath(dir) : null;
+                Mergefront.UI.CheatPopup.SwitchedOn = options.Cheats;
+                if (options.Language is { } language) Mergefront.UI.Lang.Current = language;
+                if (options.TimeServer is { } timeServer) Quorvel.InternetTimeSettings.Address = timeServer;
                 // The audio system joins the engine and feeds the device every frame by itself.
                 Audio.UseBackend(RaylibAudioBackend.Create());
                 SceneManager.LoadSceneNow(options.Scene);
                 StartupTimes.Mark("scene built and awake (beside the window)");
+                return (engine, art);
             }
             finally
             {
                 SpriteArtCache.Current = null;
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        StartupTimes.Mark("scene build started");
+        // Painted meanwhile; the window takes it once it exists.
+        var icon = Task.Run(() => Icon.AppIcon.Paint(IconSize));
+        // The pointer's raw button events come through a connection of their own (a few round trips to the server
+        // and a library to load): opened meanwhile too.
+        var rawButtons = Task.Run(X11RawButtons.TryOpen);
         if (!OpenWindow(options, width, height, out reason))
         {
             Settle(building);
+            rawButtons.GetAwaiter().GetResult()?.Dispose();
             return Fail(reason);
         }
         StartupTimes.Mark("window open");
-        SetWindowIcon();
+        SetWindowIcon(icon.GetAwaiter().GetResult());
         window.Restore();
         // Escape is the phone's back key, not a way out of the program.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, window, engine, clock);
+            host = new DesktopHost(options, window, clock, new DesktopInput(rawButtons.GetAwaiter().GetResult()));
         }
         catch
         {
@@ -104,7 +115,10 @@ internal sealed class DesktopHost : IDisposable
         StartupTimes.Mark("icon, renderer, fonts");
         try
         {
-            building.GetAwaiter().GetResult();
+            var (engine, art) = building.GetAwaiter().GetResult();
+            host.engine = engine;
+            // Canvases made later on this thread (a popup built when first opened) read and add to the same cache.
+            SpriteArtCache.Current = art;
         }
         catch
         {
@@ -155,15 +169,15 @@ internal sealed class DesktopHost : IDisposable
         return true;
     }
 
-    /// <summary>The same icon as the launcher entries, painted at the size window managers like best.</summary>
-    private static unsafe void SetWindowIcon()
+    /// <summary>The size window managers like best for the window's icon (the same picture as the launcher entries).</summary>
+    private const int IconSize = 64;
+
+    private static unsafe void SetWindowIcon(byte[] pixels)
     {
-        const int Size = 64;
-        byte[] pixels = Icon.AppIcon.Paint(Size);
         fixed (byte* data = pixels)
         {
             // GLFW copies the pixels, so they need not outlive the call.
-            Rl.Raylib.SetWindowIcon(new Rl.Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 });
+            Rl.Raylib.SetWindowIcon(new Rl.Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 });
         }
     }
 
@@ -311,6 +325,7 @@ internal sealed class DesktopHost : IDisposable
                 rt.MarkRendered();
             }
         }
+        if (!drawnOnce) StartupTimes.Mark("first frame: render textures");
         Rl.Raylib.BeginDrawing();
         Rl.Raylib.ClearBackground(new Rl.Color(20, 24, 32, 255));
         var offset = shake.Next(Rl.Raylib.GetFrameTime());
@@ -318,7 +333,9 @@ internal sealed class DesktopHost : IDisposable
         {
             if (cam.TargetTexture is null) renderer.Draw(cam, width, height, offset);
         }
+        if (!drawnOnce) StartupTimes.Mark("first frame: scene");
         extras.DrawInterface(width, height);
+        if (!drawnOnce) StartupTimes.Mark("first frame: interface");
         bool ok = true;
         if (screenshot is not null)
         {
@@ -334,6 +351,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         Rl.Raylib.EndDrawing();
+        drawnOnce = true;
         return ok;
     }
 

@@ -51,21 +51,16 @@ public static class Program
         }
     }
 
-    private sealed class JsonProbe
+    /// <summary>
+    /// The record reader's first use costs tens of milliseconds (reflection, and an accessor emitted and compiled for
+    /// every field of the player's record), and the game's first read comes in its first step, on the window's
+    /// thread: a worker pays it meanwhile with a record of the same shape, which touches nothing stored.
+    /// </summary>
+    private static void WarmRecordReader()
     {
-        public int Id { get; set; }
-
-        public string? Name { get; set; }
-
-        public List<double>? Values { get; set; }
-
-        public Dictionary<string, bool>? Flags { get; set; }
-    }
-
-    private static void WarmJsonReader()
-    {
-        var probe = new JsonProbe { Id = 1, Name = "probe", Values = new() { 0.5 }, Flags = new() { ["on"] = true } };
-        Newtonsoft.Json.JsonConvert.DeserializeObject<JsonProbe>(Newtonsoft.Json.JsonConvert.SerializeObject(probe));
+        var probe = new Mergefront.Progress.UserData();
+        probe.units.Add(new Mergefront.Board.MonsterIngameData(Mergefront.Board.MonsterType.Melee, 1, new Vector2Int(1, 2)));
+        Quorvel.JsonWrapper.FromJson<Mergefront.Progress.UserData>(Quorvel.JsonWrapper.ToJson(probe));
     }
 
     public static int Main(string[] args)
@@ -127,26 +122,30 @@ public static class Program
 
         // Ahead of the window: rasterising the interface's faces needs none, and takes a while.
         DesktopExtras.PrepareFonts();
-        // The JSON reader's first use costs some 40 ms (reflection, emitted accessors), and the game's first use
-        // comes in its first step, on the window's thread: a worker pays it meanwhile.
-        _ = Task.Run(WarmJsonReader);
+        _ = Task.Run(WarmRecordReader);
         var deviceId = Task.Run(() => DeviceInfo.ReadMachineIdentifier());
         string dataDir = options.ResolveDataDir();
-        if (!DesktopServices.Setup(dataDir, options, out string? problem, out var fileLog, deviceId))
+        if (!DesktopServices.OpenDataFolder(dataDir, out string? problem, out var log))
         {
             Console.Error.WriteLine($"Mergefront: {problem}");
             return ExitFailure;
         }
-        // The sounds are read (or made) on worker threads while the window opens and the scene is built.
-        Mergefront.Content.Sounds.GameSounds.Start(Path.Combine(dataDir, SoundCacheFile));
-        // The interface art of earlier runs: read instead of painted again (see SpriteArtCache).
-        using var art = SpriteArtCache.Open(Path.Combine(dataDir, "cache", SpriteArtCache.FileName));
-        SpriteArtCache.Current = art;
-        StartupTimes.Mark("options read, data folder and services set up");
+        // The window is the longest single step of a start and needs none of this: the record store and the other
+        // services, the sounds (read or made on further workers) and the interface art of earlier runs (read instead
+        // of painted again, see SpriteArtCache) are readied on a worker while it opens. The scene build waits for them.
+        var ready = Task.Run(() =>
+        {
+            DesktopServices.SetUpRecords(dataDir, options, deviceId);
+            Mergefront.Content.Sounds.GameSounds.Start(Path.Combine(dataDir, SoundCacheFile));
+            var art = SpriteArtCache.Open(Path.Combine(dataDir, "cache", SpriteArtCache.FileName));
+            StartupTimes.Mark("services, sound and art caches ready (beside the window)");
+            return art;
+        });
+        StartupTimes.Mark("options read, data folder and log open");
         try
         {
             if (options.Photograph && !PictureFolderReady(options, dataDir)) return ExitFailure;
-            using var host = DesktopHost.Open(options);
+            using var host = DesktopHost.Open(options, ready);
             if (host is null) return ExitFailure;
             return host.Run();
         }
@@ -158,14 +157,21 @@ public static class Program
         }
         finally
         {
+            // Whatever ended the run, the services are in place (or failed) before they are closed.
+            SpriteArtCache? art = null;
+            try
+            {
+                art = ready.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+            art?.Dispose();
             PlayerPrefs.Save();
             // Waits for the writer and folds the journal into the preference file.
             (PlayerPrefs.Store as IDisposable)?.Dispose();
-            if (fileLog is not null)
-            {
-                EngineLog.RemoveSink(fileLog);
-                fileLog.Dispose();
-            }
+            log?.Dispose();
         }
     }
 }

@@ -38,6 +38,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model, int Detail)> transparent = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> onTop = new();
     private float pixelsPerUnitAtOne;
+
+    /// <summary>Passes drawn into a framebuffer that could be kept (the window's own).</summary>
+    private int windowPasses;
     private Vector3 eyeWorld;
 
     /// <summary>The eye of the pass being drawn, in the game's world.</summary>
@@ -144,7 +147,9 @@ internal sealed class SceneRenderer : IDisposable
         else
         {
             DrawOpaque(ground);
-            if (keep) groundCache.Capture(width, height);
+            // Not on the window's first frame: taking the copy makes the software renderer finish the ground's
+            // pixels at once and ready its copy path, some 30-40 ms of the start; the second frame keeps it.
+            if (keep && windowPasses > 0) groundCache.Capture(width, height);
         }
         DrawOpaque(groundMoving);
         shadows.Draw(textures.ShadowBlob);
@@ -170,6 +175,7 @@ internal sealed class SceneRenderer : IDisposable
         particles.Draw(cam, textures);
         Rl.Raylib.EndMode3D();
         LastDrawCount = ground.Count + groundMoving.Count + solid.Count + transparent.Count + onTop.Count;
+        if (keep) windowPasses++;
     }
 
     /// <summary>

@@ -63,10 +63,47 @@ internal sealed class UiFont : IFontMetrics, IDisposable
             Rl.Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
+        // Raylib's atlas is white everywhere with the coverage in its alpha: only the coverage is kept (one byte a
+        // pixel, half the texture), and the texture shows it as white with that alpha.
+        int pixels = atlas.Width * atlas.Height;
+        bool coverageOnly = CoverageOnly(new Span<byte>(atlas.Data, pixels * 2));
         // Mipmapped here, off the window's thread, so that small captions stay smooth.
-        var chain = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, atlas.Format);
+        var chain = coverageOnly
+            ? MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, pixels), atlas.Width, atlas.Height, 1, Rl.PixelFormat.UncompressedGrayscale)
+            : MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, pixels * 2), atlas.Width, atlas.Height, 2, atlas.Format);
         Rl.Raylib.UnloadImage(atlas);
         return new RasterisedFont(glyphs, recs, codepoints.Length, chain);
+    }
+
+    /// <summary>
+    /// When every pixel of a grey-and-alpha picture is white, moves the alphas to its first half, one byte a
+    /// pixel in place, and says so; otherwise leaves it as it is.
+    /// </summary>
+    internal static bool CoverageOnly(Span<byte> grayAlpha)
+    {
+        int pixels = grayAlpha.Length / 2;
+        for (int i = 0; i < pixels; i++)
+        {
+            if (grayAlpha[2 * i] != 255) return false;
+        }
+        // Front to back: each alpha moves to an index no later than its own.
+        for (int i = 0; i < pixels; i++) grayAlpha[i] = grayAlpha[2 * i + 1];
+        return true;
+    }
+
+    /// <summary>A coverage chain back as white with alpha, two bytes a pixel, for a driver that cannot swizzle.</summary>
+    internal static unsafe Rl.Image WithWhite(Rl.Image coverage)
+    {
+        long bytes = MipChain.Bytes(coverage.Width, coverage.Height, 1);
+        byte* data = (byte*)Rl.Raylib.MemAlloc((uint)(bytes * 2));
+        var src = new ReadOnlySpan<byte>(coverage.Data, checked((int)bytes));
+        var dst = new Span<byte>(data, checked((int)bytes * 2));
+        for (int i = 0; i < src.Length; i++)
+        {
+            dst[2 * i] = 255;
+            dst[2 * i + 1] = src[i];
+        }
+        return coverage with { Data = data, Format = Rl.PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>Raylib's padding around TrueType glyphs in the atlas.</summary>
@@ -93,6 +130,14 @@ internal sealed class UiFont : IFontMetrics, IDisposable
             Recs = r.Recs,
             Glyphs = r.Glyphs,
         };
+        if (r.Atlas.Format == Rl.PixelFormat.UncompressedGrayscale && font.Texture.Id != 0 && !GlTextures.ShowAsWhiteWithAlpha(font.Texture.Id))
+        {
+            // The driver would show the coverage as grey on black: upload it the way Raylib does.
+            Rl.Raylib.UnloadTexture(font.Texture);
+            var both = WithWhite(r.Atlas);
+            font.Texture = Rl.Raylib.LoadTextureFromImage(both);
+            Rl.Raylib.UnloadImage(both);
+        }
         Rl.Raylib.UnloadImage(r.Atlas);
         if (font.Texture.Id == 0)
         {

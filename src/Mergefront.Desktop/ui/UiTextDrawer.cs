@@ -86,6 +86,11 @@ internal sealed class UiTextDrawer : IDisposable
         Matrix3x2 m = Matrix3x2.CreateScale(1f, -1f) * toRaylib;
         float pixelScale = MathF.Sqrt(MathF.Abs(m.GetDeterminant()));
         if (pixelScale * layout.FontSize < 2f) return;
+        float boldShift = fakeBold ? layout.FontSize * 0.035f : 0f;
+        int steps = text.OutlineWidth * pixelScale >= 2.5f ? 16 : 8;
+        // Painted (when new) before the text's matrix is set: painting fills the same array with its own.
+        var picture = text.OutlineWidth > 0 && text.OutlineColor.a > 0 ? PictureOf(text, layout, font, rect, color, boldShift, steps, pixelScale) : null;
+        Array.Clear(matrix);
         matrix[0] = m.M11;
         matrix[1] = m.M12;
         matrix[4] = m.M21;
@@ -94,10 +99,6 @@ internal sealed class UiTextDrawer : IDisposable
         matrix[12] = m.M31;
         matrix[13] = m.M32;
         matrix[15] = 1f;
-        float boldShift = fakeBold ? layout.FontSize * 0.035f : 0f;
-        int steps = text.OutlineWidth * pixelScale >= 2.5f ? 16 : 8;
-        // Painted (when new) before the text's matrix is set: painting sets its own.
-        var picture = text.OutlineWidth > 0 && text.OutlineColor.a > 0 ? PictureOf(text, layout, font, rect, color, boldShift, steps, pixelScale) : null;
         // Rlgl transforms vertices as they are sent, so no batch flush is needed around the matrix.
         Rl.Rlgl.PushMatrix();
         fixed (float* mp = matrix) Rl.Rlgl.MultMatrixf(mp);
@@ -168,7 +169,9 @@ internal sealed class UiTextDrawer : IDisposable
             if (w > MaxPictureSide || h > MaxPictureSide || w <= 0 || h <= 0) return null;
             if (pictures.Count >= MaxPictures) DropOldest();
             picture = new Picture { Min = min, Max = min + new Vector2(w, h) / scale };
-            picture.Target = Rl.Raylib.LoadRenderTexture(w, h);
+            // Flat text: the picture needs no depth buffer.
+            picture.Target = RenderTargets.ColourOnly(w, h);
+            if (picture.Target.Id == 0) return null;
             Rl.Raylib.SetTextureFilter(picture.Target.Texture, Rl.TextureFilter.Bilinear);
             Paint(picture, text, layout, font, rect, face, boldShift, steps, scale);
             pictures[key] = picture;
@@ -247,12 +250,12 @@ internal sealed class UiTextDrawer : IDisposable
                 oldest = k;
             }
         }
-        if (pictures.Remove(oldest, out var gone)) Rl.Raylib.UnloadRenderTexture(gone.Target);
+        if (pictures.Remove(oldest, out var gone)) RenderTargets.Unload(gone.Target);
     }
 
     public void Dispose()
     {
-        foreach (var p in pictures.Values) Rl.Raylib.UnloadRenderTexture(p.Target);
+        foreach (var p in pictures.Values) RenderTargets.Unload(p.Target);
         pictures.Clear();
     }
 

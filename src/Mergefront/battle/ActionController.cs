@@ -28,6 +28,12 @@ public abstract class ActionController : Behaviour
 
     public abstract void PlayStage(HeroActionType stage);
 
+    /// <summary>
+    /// The shortest game time between two normal strikes of this model (hit moments, or shots leaving), however
+    /// its attack is started and restarted; infinite if it never strikes. The fight's pools are sized by it.
+    /// </summary>
+    public virtual float ShortestStrikeInterval => float.PositiveInfinity;
+
     /// <summary>Whether a hit moment may reach the unit: model shown and target still fit to be hit.</summary>
     protected bool CanReport => GameObject.ActiveInHierarchy && monster is not null && monster.IsAlive && monster.TargetOK;
 

@@ -186,6 +186,7 @@ public class GameManager : Singleton<GameManager>
         // The same board then fights the same way, however long the player took to prepare it.
         Time.AlignFixedSteps();
         DamageNumbers.I?.PrepareFight(Monster.All);
+        FightPools.Prepare(Monster.All);
         foreach (var m in Monster.All.ToArray()) m.StartFight();
     }
 

@@ -21,6 +21,8 @@ public class Bullet : Behaviour
     private bool[] collidersOn = Array.Empty<bool>();
     private Vector3 restScale = Vector3.One;
     private bool impacted;
+    // A copy made before the fight and never shot has nothing to burst with when the scene goes.
+    private bool launched;
     private PooledEffect? pooled;
     private Action? endFlight;
 
@@ -33,12 +35,20 @@ public class Bullet : Behaviour
 
     public virtual void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {
+        ResetFlight();
+        launched = true;
         this.startTarget = startTarget;
         this.damage = damage;
         this.targetIsEnemy = targetIsEnemy;
     }
 
     public virtual void OnHitTarget(Monster target) => target.TakeDamage(damage);
+
+    /// <summary>
+    /// The longest a flight lasts, in game seconds, when no target stands farther from the launch point than
+    /// <paramref name="reach"/>; the fight's pools are sized by it.
+    /// </summary>
+    public virtual float LongestFlight(float reach) => reach / speed;
 
     /// <summary>A copy of <paramref name="template"/> from the projectile pool at a point, ready to launch.</summary>
     public static Bullet Take(Bullet template, Vector3 position)
@@ -55,6 +65,24 @@ public class Bullet : Behaviour
         collidersOn = new bool[colliders.Length];
         for (int i = 0; i < colliders.Length; i++) collidersOn[i] = colliders[i].Enabled;
         restScale = Transform.LocalScale;
+        endFlight = DestroySelf;
+        PrepareFlight();
+    }
+
+    /// <summary>
+    /// Makes the tweens of a flight with the copy, ended unplayed and kept as its last flight's, so that its first
+    /// <see cref="Launch"/> hands them back and takes them again: a copy made before the fight then flies its
+    /// first flight without making any.
+    /// </summary>
+    protected virtual void PrepareFlight()
+    {
+    }
+
+    /// <summary>Ends a flight's tween made by <see cref="PrepareFlight"/>, unplayed, with room kept to hand it back.</summary>
+    protected static void Prepared(Tween flight)
+    {
+        flight.Kill();
+        Tweens.ReserveSpares(flight);
     }
 
     protected override void OnEnable()
@@ -63,6 +91,7 @@ public class Bullet : Behaviour
         // Back from the pool: nothing of the last flight remains.
         spent = false;
         impacted = false;
+        launched = false;
         startTarget = null;
         damage = 0;
         targetIsEnemy = false;
@@ -71,7 +100,7 @@ public class Bullet : Behaviour
         ResetFlight();
     }
 
-    /// <summary>Forgets the last flight's own state (its tween); called when a pooled copy is reused.</summary>
+    /// <summary>Hands back the last flight's own state (its tween); called when a pooled copy is reused and at every launch.</summary>
     protected virtual void ResetFlight()
     {
     }
@@ -86,7 +115,7 @@ public class Bullet : Behaviour
 
     private void Impact()
     {
-        if (impacted) return;
+        if (impacted || !launched) return;
         impacted = true;
         if (destroyFx is null) return;
         VfxPool.Spawn(destroyFx, Transform.Position, destroyFx.Transform.Rotation);
@@ -133,6 +162,11 @@ public abstract class StraightBullet : Bullet
 {
     public Tween? move;
 
+    /// <summary>The flight: straight to <paramref name="end"/> at the shot's speed.</summary>
+    protected ValueTween<Vector3> FlyTo(Vector3 end) => Transform.TweenPosition(end, speed).SetSpeedBased();
+
+    protected override void PrepareFlight() => Prepared(move = FlyTo(Transform.Position));
+
     protected override void ResetFlight()
     {
         Recycle(move);
@@ -152,6 +186,10 @@ public abstract class StraightBullet : Bullet
 /// <summary>A straight shot, aimed at half a unit above the target's feet, 12 units long.</summary>
 public class SimpleBullet : StraightBullet
 {
+    public const float RANGE = 12f;
+
+    public override float LongestFlight(float reach) => RANGE / speed;
+
     public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {
         base.Launch(level, startTarget, damage, targetIsEnemy);
@@ -160,28 +198,41 @@ public class SimpleBullet : StraightBullet
         var aim = new Vector3(t.X, 0.5f, t.Z);
         Vector3 d = Direction(start, aim);
         Transform.LookAt(aim);
-        move = Transform.TweenPosition(start + 12f * d, speed).SetSpeedBased().OnComplete(EndFlight);
+        move = FlyTo(start + RANGE * d).OnComplete(EndFlight);
     }
 }
 
 /// <summary>A flat arrow: ten units along the ground direction, ending at height 0.4.</summary>
 public class Arrow : StraightBullet
 {
+    public const float RANGE = 10f;
+    public const float END_HEIGHT = 0.4f;
+
+    /// <summary>Its ten units across and the drop to its end height, from a launch point less than two units up.</summary>
+    public override float LongestFlight(float reach) => MathF.Sqrt(RANGE * RANGE + 2f * 2f) / speed;
+
     public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {
         base.Launch(level, startTarget, damage, targetIsEnemy);
         Vector3 start = Transform.Position;
         Vector3 t = startTarget.Transform.Position;
         Vector3 d = Direction(new Vector3(start.X, 0, start.Z), new Vector3(t.X, 0, t.Z));
-        Transform.LookAt(new Vector3(t.X, 0.4f, t.Z));
-        var end = new Vector3(start.X + 10f * d.X, 0.4f, start.Z + 10f * d.Z);
-        move = Transform.TweenPosition(end, speed).SetSpeedBased().OnComplete(EndFlight);
+        Transform.LookAt(new Vector3(t.X, END_HEIGHT, t.Z));
+        var end = new Vector3(start.X + RANGE * d.X, END_HEIGHT, start.Z + RANGE * d.Z);
+        move = FlyTo(end).OnComplete(EndFlight);
     }
 }
 
 /// <summary>A ball that grows for 0.3 s, then flies ten units; it hits three times as hard.</summary>
 public class LightningBall : Bullet
 {
+    /// <summary>Seconds the ball grows before it flies.</summary>
+    public const float GROW_TIME = 0.3f;
+
+    public const float RANGE = 10f;
+
+    public override float LongestFlight(float reach) => GROW_TIME + RANGE / speed;
+
     public Sequence? move;
 
     protected override void ResetFlight()
@@ -200,11 +251,16 @@ public class LightningBall : Bullet
         Transform.LookAt(aim);
         Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
         // The ball is gone as soon as it reaches the end of its path.
-        move = Tweens.Sequence()
-            .Append(Transform.TweenScale(Vector3.One, 0.3f))
-            .Append(Transform.TweenPosition(start + 10f * d, speed).SetSpeedBased());
+        move = FlyTo(start + RANGE * d);
         move.SetTarget(GameObject).OnComplete(EndFlight);
     }
+
+    /// <summary>The flight: grow for <see cref="GROW_TIME"/>, then straight to <paramref name="end"/> at the shot's speed.</summary>
+    private Sequence FlyTo(Vector3 end) => Tweens.Sequence()
+        .Append(Transform.TweenScale(Vector3.One, GROW_TIME))
+        .Append(Transform.TweenPosition(end, speed).SetSpeedBased());
+
+    protected override void PrepareFlight() => Prepared(move = FlyTo(Transform.Position));
 
     public override void OnHitTarget(Monster target) => target.TakeDamage(unchecked(3 * damage));
 

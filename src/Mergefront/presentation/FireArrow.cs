@@ -1,4 +1,5 @@
 using Mergefront.Battle;
+using Mergefront.Board;
 using Mergefront.Platform;
 
 namespace Mergefront.Presentation;
@@ -21,11 +22,27 @@ public class FireArrow : Bullet
     private Action? land;
     private Monster[] near = Array.Empty<Monster>();
 
+    protected override void Awake()
+    {
+        readProgress = () => progress;
+        fly = Fly;
+        land = Land;
+        // Room for every unit a board can hold: a burst then never grows it mid-fight.
+        near = new Monster[Math.Max(Monster.All.Count, Cell.AllMyPos.Length + Cell.AllEnemyPos.Length)];
+        base.Awake();
+    }
+
     protected override void ResetFlight()
     {
         Recycle(move);
         move = null;
     }
+
+    /// <summary>The flight: progress from 0 to 1 along the arc over <paramref name="duration"/> seconds.</summary>
+    private ValueTween<float> FlyFor(float duration) =>
+        Tweens.To(readProgress ??= () => progress, fly ??= Fly, 1f, duration).SetEase(Ease.Linear).SetTarget(GameObject);
+
+    protected override void PrepareFlight() => Prepared(move = FlyFor(0f));
 
     public override void Launch(int level, Monster startTarget, int damage, bool targetIsEnemy)
     {
@@ -41,10 +58,7 @@ public class FireArrow : Bullet
         ground = new Vector3(start.X, 0, start.Z);
         float duration = Vector3.Distance(landing, ground) / speed;
         progress = 0f;
-        move = Tweens.To(readProgress ??= () => progress, fly ??= Fly, 1f, duration)
-            .SetEase(Ease.Linear)
-            .SetTarget(GameObject)
-            .OnComplete(land ??= Land);
+        move = FlyFor(duration).OnComplete(land ??= Land);
     }
 
     private void Fly(float v)

@@ -55,6 +55,12 @@ public class LongHandMonsterActionController : SuperHeroActionController
         StartRoutine(StrikeLoop());
     }
 
+    /// <summary>
+    /// Every attack order starts a strike loop of its own, and loops may overlap, so the shortest wait of a loop
+    /// bounds the gap between two strikes.
+    /// </summary>
+    public override float ShortestStrikeInterval => ATTACK_ANIM_TIME;
+
     private IEnumerator StrikeLoop()
     {
         if (moveHandTween is not null && moveHandTween.IsActive) yield break;

@@ -289,6 +289,46 @@ public sealed class ProjectileTests : IDisposable
         Assert.Same(firstMove, MoveOf(again));
     }
 
+    [Theory]
+    [MemberData(nameof(ShotKinds))]
+    public void A_shot_made_before_the_fight_flies_its_first_flight_on_the_tweens_it_was_made_with(string kind)
+    {
+        var template = TemplateOf(kind);
+        var target = f.Spawn(MonsterType.Melee, 0, 5, enemy: true);
+        target.Hp = 1000;
+        var pool = PoolManager.Pools[Bullet.POOL];
+        pool.Prepare(template.GameObject, 1);
+        var resting = pool.PreparedCopies(template.GameObject).Single();
+        object? MoveOf(Bullet b) => b.GetType().GetField("move")!.GetValue(b);
+        var made = MoveOf(resting.GetComponent<Bullet>()!);
+        Assert.NotNull(made);
+        Assert.False(((Tween)made).IsActive);
+        f.Host.Step(3);
+
+        var shot = Bullet.Take(template, new Vector3(0.3f, 0.4f, 1f));
+        Assert.Same(resting, shot.GameObject);
+        shot.Launch(0, target, 10, targetIsEnemy: true);
+        Assert.Same(made, MoveOf(shot));
+        f.Host.RunFor(3f);
+        Assert.Equal(1000 - (kind == nameof(LightningBall) ? 30 : 10), target.Hp);
+        Assert.False(pool.IsSpawned(shot.GameObject));
+    }
+
+    [Fact]
+    public void Shots_made_before_the_fight_and_never_loosed_leave_no_impact_when_their_scene_goes()
+    {
+        var pool = PoolManager.Pools[Bullet.POOL];
+        foreach (var kind in new[] { nameof(SimpleBullet), nameof(Arrow), nameof(LightningBall), nameof(FireArrow) })
+        {
+            pool.Prepare(TemplateOf(kind).GameObject, 2);
+        }
+        f.Host.Step();
+        int sounds = f.Host.AudioBackend.OneShots.Count();
+        SceneManager.LoadSceneNow("Empty", _ => { });
+        f.Host.Step();
+        Assert.Equal(sounds, f.Host.AudioBackend.OneShots.Count());
+    }
+
     [Fact]
     public void Ranged_units_take_their_shots_from_the_pool_and_reuse_them()
     {

@@ -34,15 +34,20 @@ public sealed class UiFontTests
                 Assert.Equal(theirs.Recs[i], rec);
                 // Raylib cuts each glyph's picture from its atlas; ours keeps only the atlas, and the glyph is there.
                 Assert.True(b.Image.Data == null, $"glyph {a.Value} keeps a bitmap beside the atlas");
-                Assert.Equal((a.Image.Width, a.Image.Height, a.Image.Format), ((int)rec.Width, (int)rec.Height, ours.Atlas.Format));
+                Assert.Equal((a.Image.Width, a.Image.Height, Rl.PixelFormat.UncompressedGrayAlpha), ((int)rec.Width, (int)rec.Height, a.Image.Format));
                 Assert.True(rec.Y + rec.Height <= ours.Atlas.Height, $"glyph {a.Value} cut off the atlas");
+                // Theirs is white with the coverage as alpha; ours keeps the coverage alone, shown as white with that alpha.
                 for (int row = 0; row < a.Image.Height; row++)
                 {
                     var theirRow = new ReadOnlySpan<byte>((byte*)a.Image.Data + row * a.Image.Width * 2, a.Image.Width * 2);
-                    var ourRow = new ReadOnlySpan<byte>((byte*)ours.Atlas.Data + (((int)rec.Y + row) * ours.Atlas.Width + (int)rec.X) * 2, a.Image.Width * 2);
-                    Assert.True(theirRow.SequenceEqual(ourRow), $"glyph {a.Value}, row {row}");
+                    var ourRow = new ReadOnlySpan<byte>((byte*)ours.Atlas.Data + ((int)rec.Y + row) * ours.Atlas.Width + (int)rec.X, a.Image.Width);
+                    for (int x = 0; x < a.Image.Width; x++)
+                    {
+                        if (theirRow[2 * x] != 255 || theirRow[2 * x + 1] != ourRow[x]) Assert.Fail($"glyph {a.Value}, row {row}, pixel {x}: theirs {theirRow[2 * x]}/{theirRow[2 * x + 1]}, ours {ourRow[x]}");
+                    }
                 }
             }
+            Assert.Equal(Rl.PixelFormat.UncompressedGrayscale, ours.Atlas.Format);
             Assert.Equal(MipChain.Levels(ours.Atlas.Width, ours.Atlas.Height), ours.Atlas.Mipmaps);
             // Nothing but empty rows is cut, and the height keeps the first seven mipmap levels aligned as before.
             Assert.Equal(0, ours.Atlas.Height % 128);
@@ -52,6 +57,39 @@ public sealed class UiFontTests
             Rl.Raylib.UnloadFont(theirs);
             Rl.Raylib.UnloadFont(new Rl.Font { GlyphCount = ours.Count, Glyphs = ours.Glyphs, Recs = ours.Recs });
             Rl.Raylib.UnloadImage(ours.Atlas);
+        }
+    }
+
+    [Fact]
+    public void Only_a_wholly_white_picture_gives_up_its_grey()
+    {
+        byte[] white = { 255, 0, 255, 7, 255, 128, 255, 255 };
+        Assert.True(UiFont.CoverageOnly(white));
+        Assert.Equal(new byte[] { 0, 7, 128, 255 }, white[..4]);
+
+        byte[] grey = { 255, 0, 254, 7, 255, 128 };
+        byte[] before = (byte[])grey.Clone();
+        Assert.False(UiFont.CoverageOnly(grey));
+        Assert.Equal(before, grey);
+    }
+
+    [Fact]
+    public unsafe void A_coverage_chain_goes_back_to_white_with_alpha_level_for_level()
+    {
+        byte[] pixels = { 0, 40, 80, 120, 160, 200 };
+        var coverage = MipChain.Build(pixels, 3, 2, 1, Rl.PixelFormat.UncompressedGrayscale);
+        var both = UiFont.WithWhite(coverage);
+        try
+        {
+            Assert.Equal((3, 2, coverage.Mipmaps, Rl.PixelFormat.UncompressedGrayAlpha), (both.Width, both.Height, both.Mipmaps, both.Format));
+            var one = new ReadOnlySpan<byte>(coverage.Data, (int)MipChain.Bytes(3, 2, 1));
+            var two = new ReadOnlySpan<byte>(both.Data, (int)MipChain.Bytes(3, 2, 2));
+            for (int i = 0; i < one.Length; i++) Assert.Equal(((byte)255, one[i]), (two[2 * i], two[2 * i + 1]));
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(coverage);
+            Rl.Raylib.UnloadImage(both);
         }
     }
 

@@ -88,6 +88,66 @@ public sealed class DesktopScreenshotTests
         }
     }
 
+    /// <summary>
+    /// The very first frame of a game is the one a start is judged by: its outlined texts are painted into their
+    /// pictures in that frame, and must still land where every later frame shows them (the shop button's plus and
+    /// price). A fault that drew them at the window's corner showed only in the frames that painted a picture.
+    /// </summary>
+    [XvfbFact]
+    public void The_first_frame_shows_the_shop_buttons_texts_in_their_places()
+    {
+        Assert.True(VirtualDisplay.ServerPath is not null, "Xvfb is missing: CI must install xvfb and libgl1-mesa-dri");
+        string dir = Path.Combine(Path.GetTempPath(), "mergefront-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string shot = Path.Combine(dir, "first.png");
+            var run = DesktopProgram.RunUnderXvfb(new[] { "--data-dir", dir, "--screenshot", shot, "--frames", "1" });
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
+            var img = PngDecoder.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((Width, Height), (img.Width, img.Height));
+            var (plus, price) = ShopTexts();
+            // White glyphs over the orange face and the dark price bar; the price's left half only, clear of the tutorial's hand.
+            var priceLeft = new Rect(price.XMin, price.YMin, price.width * 0.5f, price.height);
+            foreach (var (name, box) in new[] { ("plus", plus), ("price", priceLeft) })
+            {
+                float white = WhiteShare(img, box);
+                Assert.True(white > 0.04f, $"the {name} text's box {box} is {white:P1} white on the first frame: its text is not there");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The melee buy button's "+" and price boxes (pixels from the lower-left corner), from the game scene built headless.</summary>
+    private static (Rect Plus, Rect Price) ShopTexts()
+    {
+        using var host = new HeadlessHost(Width, Height);
+        Mergefront.Devtools.HeadlessGameScene.Load(host);
+        var button = GameObject.Find("MeleeButton")?.Transform ?? throw new InvalidOperationException("no MeleeButton");
+        Rect Box(string name) => UiGeometry.ScreenRect(button.FindDeep(name)?.GameObject.RectTransform ?? throw new InvalidOperationException($"no {name} on the button"));
+        return (Box("Plus"), Box("CostText"));
+    }
+
+    /// <summary>The share of a box's pixels (given from the lower-left corner) that are near white.</summary>
+    private static float WhiteShare(PngImage img, Rect box)
+    {
+        int white = 0, total = 0;
+        for (int y = (int)box.YMin; y < (int)box.YMax; y++)
+        {
+            for (int x = (int)box.XMin; x < (int)box.XMax; x++)
+            {
+                if ((uint)x >= (uint)img.Width || (uint)y >= (uint)img.Height) continue;
+                var (r, g, b, _) = img.Pixel(x, img.Height - 1 - y);
+                total++;
+                if (Math.Min(r, Math.Min(g, b)) > 215) white++;
+            }
+        }
+        return total == 0 ? 0f : white / (float)total;
+    }
+
     private sealed record ShotLayout(Vector2 EmptyCell, Vector2 Knight, Vector2 Archer, Rect Caption);
 
     /// <summary>Screen positions (pixels from the lower-left corner) taken from the showcase built headless.</summary>

@@ -144,6 +144,37 @@ public sealed class RenderCameraTests
         }
     }
 
+    [Theory]
+    [InlineData(5, 7, 0.5f, 0.51f)] // neighbouring rows often alike
+    [InlineData(3, 9, 0f, 1f)] // every row its own
+    [InlineData(6, 1, 0.2f, 0.9f)] // one row: the top colour
+    public void Render_with_the_null_backend_paints_the_background_gradient_row_by_row(int w, int h, float from, float to)
+    {
+        Color top = RenderSettings.BackgroundTop, bottom = RenderSettings.BackgroundBottom;
+        try
+        {
+            RenderSettings.BackgroundTop = new Color(from, 0.25f, 1f - from, 1f);
+            RenderSettings.BackgroundBottom = new Color(to, 0.75f, 1f - to, 0.5f);
+            var cam = BoardCamera();
+            cam.ClearFlags = CameraClearFlags.Gradient;
+            var rt = new RenderTexture(w, h);
+            cam.TargetTexture = rt;
+            cam.Render();
+            byte[] px = RenderBackend.Current.ReadPixels(rt);
+            for (int y = 0; y < h; y++)
+            {
+                var c = h > 1 ? Color.Lerp(RenderSettings.BackgroundTop, RenderSettings.BackgroundBottom, y / (float)(h - 1)) : RenderSettings.BackgroundTop;
+                byte[] want = { Texture2D.ToByte(c.r), Texture2D.ToByte(c.g), Texture2D.ToByte(c.b), Texture2D.ToByte(c.a) };
+                for (int x = 0; x < w; x++) Assert.Equal(want, px[((y * w + x) * 4)..((y * w + x) * 4 + 4)]);
+            }
+        }
+        finally
+        {
+            RenderSettings.BackgroundTop = top;
+            RenderSettings.BackgroundBottom = bottom;
+        }
+    }
+
     [Fact]
     public void Culling_mask_selects_layers()
     {

@@ -207,4 +207,22 @@ public sealed class LocalAdMediationTests : IDisposable
         host.RunFor(3f);
         Assert.True(host.Log.Contains(LogLevel.Info, "Load RewardedAd failed: NoFill\nRetrying in 4s..."));
     }
+
+    [Theory]
+    [InlineData(AdFormat.Rewarded, "a1", AdFormat.Rewarded, "a1", true)]
+    [InlineData(AdFormat.Rewarded, "a1", AdFormat.Interstitial, "a1", false)]
+    [InlineData(AdFormat.Banner, "a1", AdFormat.Banner, "A1", false)]
+    [InlineData(AdFormat.Interstitial, "a1", AdFormat.Interstitial, "a2", false)]
+    [InlineData(AdFormat.Rewarded, null, AdFormat.Rewarded, null, true)]
+    [InlineData(AdFormat.Rewarded, null, AdFormat.Rewarded, "", false)]
+    public void Ad_unit_keys_match_on_format_and_exact_id(AdFormat fa, string? ia, AdFormat fb, string? ib, bool same)
+    {
+        // Built apart, so that equal ids are never the same string object.
+        var a = (fa, ia is null ? null! : new string(ia.AsSpan()));
+        var b = (fb, ib is null ? null! : new string(ib.AsSpan()));
+        var set = new HashSet<(AdFormat, string)>(AdUnitKeyComparer.Instance) { a };
+        Assert.Equal(same, AdUnitKeyComparer.Instance.Equals(a, b));
+        Assert.Equal(same, set.Contains(b));
+        Assert.Equal(EqualityComparer<(AdFormat, string)>.Default.Equals(a, b), same);
+    }
 }

@@ -38,7 +38,7 @@ public static class FormationRule
     public const int RAMP_LEVELS = 12;
 
     /// <summary>Share reached at <see cref="LATE_RAMP_TO"/> and kept from then on.</summary>
-    public const double LATE_SHARE = 1.3;
+    public const double LATE_SHARE = 1.2;
 
     public const int LATE_RAMP_FROM = 30;
 

@@ -34,3 +34,19 @@ public enum BannerPosition
 /// <param name="Format">The ad format's name.</param>
 /// <param name="Revenue">What the impression earned, in US dollars.</param>
 public sealed record AdInfo(string NetworkName, string AdUnitIdentifier, string Format, double Revenue);
+
+/// <summary>
+/// Equality of (format, ad unit) keys, written out: the framework's default comparer for a tuple is made by
+/// reflection at its first use, so none of it is precompiled, and the ad service first asks in the middle of
+/// a fight. Ad unit ids compare ordinally, as the default comparer does.
+/// </summary>
+internal sealed class AdUnitKeyComparer : IEqualityComparer<(AdFormat Format, string AdUnitId)>
+{
+    public static readonly AdUnitKeyComparer Instance = new();
+
+    public bool Equals((AdFormat Format, string AdUnitId) a, (AdFormat Format, string AdUnitId) b) =>
+        a.Format == b.Format && string.Equals(a.AdUnitId, b.AdUnitId, StringComparison.Ordinal);
+
+    public int GetHashCode((AdFormat Format, string AdUnitId) key) =>
+        ((int)key.Format * 397) ^ (key.AdUnitId?.GetHashCode(StringComparison.Ordinal) ?? 0);
+}

@@ -18,7 +18,7 @@ public sealed partial class LocalAdMediation
         bannerUnit = adUnitId;
         if (banner is null || !banner.IsAlive) banner = new LocalAdBanner();
         banner.Position = position;
-        Later(LoadLatency, RefreshBanner);
+        Later(LoadLatency, AnswerKind.BannerRefresh, AdFormat.Banner, adUnitId);
     }
 
     public override void SetBannerBackgroundColor(string adUnitId, Color color)
@@ -54,7 +54,7 @@ public sealed partial class LocalAdMediation
             UpdateBannerVisibility();
             if (banner is { IsVisible: true }) RaiseRevenuePaid(AdFormat.Banner, Info(AdFormat.Banner, id));
         }
-        Later(BannerRefreshInterval, RefreshBanner);
+        Later(BannerRefreshInterval, AnswerKind.BannerRefresh, AdFormat.Banner, id);
     }
 
     private void UpdateBannerVisibility()

@@ -16,14 +16,29 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
     public const double InterstitialRevenue = 0.006;
     public const double BannerRevenue = 0.0004;
 
-    private readonly HashSet<(AdFormat, string)> loading = new();
-    private readonly HashSet<(AdFormat, string)> ready = new();
-    private readonly List<(double At, Action Run)> due = new();
-    private readonly List<Action> dueNow = new();
+    // Room for the game's few ad units and answers from the start: answers come at any moment (mid-fight
+    // too), and waiting ones are plain records rather than closures, so that answering allocates nothing.
+    private readonly HashSet<(AdFormat, string)> loading = new(8, AdUnitKeyComparer.Instance);
+    private readonly HashSet<(AdFormat, string)> ready = new(8, AdUnitKeyComparer.Instance);
+    private readonly List<Answer> due = new(16);
+    private readonly List<Answer> dueNow = new(16);
+    private readonly Dictionary<(AdFormat, string), AdInfo> infos = new(8, AdUnitKeyComparer.Instance);
     private Engine? engine;
     private LocalAdOverlay? overlay;
     private Showing? showing;
     private bool initializing;
+
+    private enum AnswerKind : byte
+    {
+        Initialized,
+        Loaded,
+        DisplayFailed,
+        RevenuePaid,
+        BannerRefresh,
+    }
+
+    /// <summary>An answer waiting for its moment.</summary>
+    private readonly record struct Answer(double At, AnswerKind Kind, AdFormat Format, string AdUnitId, AdErrorCode Code = default);
 
     private sealed class Showing
     {
@@ -81,12 +96,7 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
         Attach();
         if (IsInitialized || initializing) return;
         initializing = true;
-        Later(InitLatency, () =>
-        {
-            initializing = false;
-            IsInitialized = true;
-            RaiseInitialized();
-        });
+        Later(InitLatency, AnswerKind.Initialized, default, "");
     }
 
     public override void LoadRewardedAd(string adUnitId) => Load(AdFormat.Rewarded, adUnitId);
@@ -106,17 +116,19 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
         Attach();
         var key = (format, adUnitId);
         if (!loading.Add(key)) return; // one load per ad unit at a time
-        Later(LoadLatency, () =>
+        Later(LoadLatency, AnswerKind.Loaded, format, adUnitId);
+    }
+
+    private void AnswerLoad(AdFormat format, string adUnitId)
+    {
+        loading.Remove((format, adUnitId));
+        if (!IsInitialized) RaiseLoadFailed(format, adUnitId, AdErrorCode.NotInitialized);
+        else if (FailLoads) RaiseLoadFailed(format, adUnitId, FailureCode);
+        else
         {
-            loading.Remove(key);
-            if (!IsInitialized) RaiseLoadFailed(format, adUnitId, AdErrorCode.NotInitialized);
-            else if (FailLoads) RaiseLoadFailed(format, adUnitId, FailureCode);
-            else
-            {
-                ready.Add(key);
-                RaiseLoaded(format, adUnitId);
-            }
-        });
+            ready.Add((format, adUnitId));
+            RaiseLoaded(format, adUnitId);
+        }
     }
 
     private void Show(AdFormat format, string adUnitId)
@@ -124,12 +136,12 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
         Attach();
         if (showing is not null)
         {
-            Later(0, () => RaiseDisplayFailed(format, adUnitId, AdErrorCode.FullscreenAdAlreadyShowing));
+            Later(0, AnswerKind.DisplayFailed, format, adUnitId, AdErrorCode.FullscreenAdAlreadyShowing);
             return;
         }
         if (!ready.Remove((format, adUnitId)))
         {
-            Later(0, () => RaiseDisplayFailed(format, adUnitId, AdErrorCode.AdNotReady));
+            Later(0, AnswerKind.DisplayFailed, format, adUnitId, AdErrorCode.AdNotReady);
             return;
         }
         showing = new Showing { Format = format, AdUnitId = adUnitId, Start = Now };
@@ -138,8 +150,7 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
         // Drawn at once; the countdown and the reward move on from the frame loop.
         if (format == AdFormat.Rewarded) view.ShowRewardedState(0, RewardedCountdown, false);
         else view.ShowInterstitialState(0, InterstitialCloseDelay);
-        var info = Info(format, adUnitId);
-        Later(0, () => RaiseRevenuePaid(format, info));
+        Later(0, AnswerKind.RevenuePaid, format, adUnitId);
     }
 
     private LocalAdOverlay OverlayNow()
@@ -162,15 +173,19 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
         RaiseHidden(s.Format, s.AdUnitId);
     }
 
-    private static AdInfo Info(AdFormat format, string adUnitId)
+    /// <summary>The impression record of an ad unit, made once: every impression of a unit reports the same.</summary>
+    private AdInfo Info(AdFormat format, string adUnitId)
     {
+        if (infos.TryGetValue((format, adUnitId), out var info)) return info;
         double revenue = format switch
         {
             AdFormat.Rewarded => RewardedRevenue,
             AdFormat.Interstitial => InterstitialRevenue,
             _ => BannerRevenue,
         };
-        return new AdInfo(NetworkName, adUnitId, format.ToString(), revenue);
+        info = new AdInfo(NetworkName, adUnitId, format.ToString(), revenue);
+        infos[(format, adUnitId)] = info;
+        return info;
     }
 
     // ----- the frame loop -----
@@ -197,7 +212,8 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
         current.AddSystem(new LocalAdPump(this));
     }
 
-    private void Later(float seconds, Action run) => due.Add((Now + Math.Max(0f, seconds), run));
+    private void Later(float seconds, AnswerKind kind, AdFormat format, string adUnitId, AdErrorCode code = default) =>
+        due.Add(new Answer(Now + Math.Max(0f, seconds), kind, format, adUnitId, code));
 
     /// <summary>Once per frame: due answers, then the overlay's countdown.</summary>
     internal void Tick()
@@ -208,14 +224,38 @@ public sealed partial class LocalAdMediation : AdMediationClientBase
         {
             if (due[i].At <= now + 1e-9)
             {
-                dueNow.Add(due[i].Run);
+                dueNow.Add(due[i]);
                 due.RemoveAt(i--);
             }
         }
-        foreach (var run in dueNow) run();
+        for (int i = 0; i < dueNow.Count; i++) Run(dueNow[i]);
         dueNow.Clear();
         StepOverlay();
         if (banner is { IsVisible: true }) banner.Fit(GetAdaptiveBannerHeight(-1));
+    }
+
+    private void Run(Answer a)
+    {
+        switch (a.Kind)
+        {
+            case AnswerKind.Initialized:
+                initializing = false;
+                IsInitialized = true;
+                RaiseInitialized();
+                break;
+            case AnswerKind.Loaded:
+                AnswerLoad(a.Format, a.AdUnitId);
+                break;
+            case AnswerKind.DisplayFailed:
+                RaiseDisplayFailed(a.Format, a.AdUnitId, a.Code);
+                break;
+            case AnswerKind.RevenuePaid:
+                RaiseRevenuePaid(a.Format, Info(a.Format, a.AdUnitId));
+                break;
+            default:
+                RefreshBanner();
+                break;
+        }
     }
 
     private void StepOverlay()

@@ -13,7 +13,7 @@ public sealed class ScriptedAdMediation : AdMediationClientBase
         [AdFormat.Interstitial] = new Queue<string>(),
     };
 
-    private readonly HashSet<(AdFormat, string)> ready = new();
+    private readonly HashSet<(AdFormat, string)> ready = new(AdUnitKeyComparer.Instance);
 
     public string? SdkKey { get; private set; }
 

@@ -58,7 +58,7 @@ public sealed class AnimationTrack
         ArgumentNullException.ThrowIfNull(keys);
         if (keys.Length == 0) throw new ArgumentException("A keyframed track needs at least one key", nameof(keys));
         // Stable sort by time: keys given out of order still play in time order.
-        var sorted = keys.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k).ToArray();
+        var sorted = KeySort.Sorted(keys, static k => k.Time);
         return new AnimationTrack(path, property, sorted, null);
     }
 

@@ -208,6 +208,8 @@ public sealed partial class Animator : Component
     {
         system = Engine.Current.GetSystem<AnimatorSystem>();
         system.Add(this);
+        // Room for every behaviour of the object before the first clip event (which may come mid-fight).
+        (receivers ??= new List<Behaviour>()).EnsureCapacity(gameObject.components.Count);
     }
 
     internal override void EngineDisable()

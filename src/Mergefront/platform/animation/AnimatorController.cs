@@ -28,6 +28,8 @@ public sealed class AnimatorController
     /// <summary>Transitions from any state, tried before the current state's own, in the order added.</summary>
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => anyStateTransitions;
 
+    internal List<AnimatorTransition> AnyStateTransitionList => anyStateTransitions;
+
     /// <summary>True once a model has started playing it.</summary>
     public bool IsLocked { get; private set; }
 

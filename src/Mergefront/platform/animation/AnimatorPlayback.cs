@@ -54,14 +54,14 @@ public sealed partial class Animator
 
     private AnimatorTransition? FindTransition(AnimatorState state)
     {
-        var any = runtimeFor!.AnyStateTransitions;
+        var any = runtimeFor!.AnyStateTransitionList;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
             if (t.Destination == state && !t.CanTransitionToSelf) continue;
             if (Passes(t, state)) return t;
         }
-        var own = state.Transitions;
+        var own = state.TransitionList;
         for (int i = 0; i < own.Count; i++)
         {
             if (Passes(own[i], state)) return own[i];
@@ -72,7 +72,7 @@ public sealed partial class Animator
     private bool Passes(AnimatorTransition t, AnimatorState state)
     {
         if (t.HasExitTime && !t.ExitReached(previousNormalized, stateTime / state.Length, state.Loop)) return false;
-        var conditions = t.Conditions;
+        var conditions = t.ConditionList;
         for (int i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
@@ -83,7 +83,7 @@ public sealed partial class Animator
 
     private void ConsumeTriggers(AnimatorTransition t)
     {
-        var conditions = t.Conditions;
+        var conditions = t.ConditionList;
         for (int i = 0; i < conditions.Count; i++)
         {
             if (conditions[i].Parameter.Type == AnimatorParameterType.Trigger) values![conditions[i].Parameter.Index] = 0;

@@ -47,6 +47,8 @@ public sealed class AnimatorState
 
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
 
+    internal List<AnimatorTransition> TransitionList => transitions;
+
     /// <summary>The templates; every animator plays its own copies of them.</summary>
     public IReadOnlyList<StateBehaviour> Behaviours => behaviours;
 

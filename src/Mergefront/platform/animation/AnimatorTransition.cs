@@ -23,6 +23,10 @@ public sealed class AnimatorTransition
 
     public IReadOnlyList<AnimatorCondition> Conditions => conditions;
 
+    // The animator's own per-frame loops take the list itself: through the read-only interface every
+    // element is an interface call, which precompiled code cannot see through.
+    internal List<AnimatorCondition> ConditionList => conditions;
+
     public bool HasExitTime { get; private set; }
 
     /// <summary>Normalised time of the source state from which the transition may fire.</summary>

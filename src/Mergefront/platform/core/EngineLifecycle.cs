@@ -8,27 +8,70 @@ public sealed partial class Engine
     [KeptByDesign("which callbacks a component type overrides is fixed when the type is compiled")]
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Fixed, bool Late)> overrides = new();
 
+    // While a pool makes copies ahead of need, the behaviours registered go here instead of into the frame lists:
+    // a copy that rests until it is first handed out costs the frame loop nothing, and joins the lists then, in
+    // the place a copy made at that moment would have taken.
+    private List<Behaviour>? heldBehaviours;
+    private int heldCount;
+
     internal void Register(Component c)
     {
         allComponents.Add(c);
         if (c is Behaviour b && !c.gameObject.isTemplate)
         {
-            var o = overrides.GetOrAdd(b.GetType(), static t => (
-                Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate")));
-            if (o.Update) updateList.Add(b);
-            if (o.Fixed) fixedList.Add(b);
-            if (o.Late) lateList.Add(b);
+            if (heldBehaviours is not null)
+            {
+                heldBehaviours.Add(b);
+                heldCount++;
+            }
+            else
+            {
+                JoinFrameLists(b);
+            }
         }
     }
 
-    /// <summary>Adds the per-frame entries of behaviours that were registered while part of a template.</summary>
-    internal void RegisterFrameLists(Behaviour b)
+    private void JoinFrameLists(Behaviour b)
     {
         var o = overrides.GetOrAdd(b.GetType(), static t => (
             Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate")));
-        if (o.Update && !updateList.Contains(b)) updateList.Add(b);
-        if (o.Fixed && !fixedList.Contains(b)) fixedList.Add(b);
-        if (o.Late && !lateList.Contains(b)) lateList.Add(b);
+        if (o.Update) updateList.Add(b);
+        if (o.Fixed) fixedList.Add(b);
+        if (o.Late) lateList.Add(b);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="make"/> with the behaviours it registers kept out of the frame lists, and returns
+    /// them in registration order for <see cref="JoinFrameLists(Behaviour[])"/>. The lists get room now for every
+    /// behaviour held and not joined yet.
+    /// </summary>
+    internal Behaviour[] HoldFrameLists(Action make)
+    {
+        var outer = heldBehaviours;
+        var held = new List<Behaviour>();
+        heldBehaviours = held;
+        try
+        {
+            make();
+        }
+        finally
+        {
+            heldBehaviours = outer;
+        }
+        updateList.EnsureCapacity(updateList.Count + heldCount);
+        fixedList.EnsureCapacity(fixedList.Count + heldCount);
+        lateList.EnsureCapacity(lateList.Count + heldCount);
+        return held.ToArray();
+    }
+
+    /// <summary>Behaviours kept out by <see cref="HoldFrameLists"/> join the frame lists (destroyed ones stay out).</summary>
+    internal void JoinFrameLists(Behaviour[] held)
+    {
+        heldCount = Math.Max(0, heldCount - held.Length);
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (!held[i].destroyed) JoinFrameLists(held[i]);
+        }
     }
 
     private static bool Overrides(Type t, string method)

@@ -86,7 +86,7 @@ public class Transform : Component
             if (worldDirty)
             {
                 Matrix4x4 local = ComputeLocalMatrix();
-                world = parent is null ? local : local * parent.LocalToWorld;
+                world = parent is null ? local : Affine.Multiply(local, parent.LocalToWorld);
                 worldDirty = false;
             }
             return world;
@@ -140,7 +140,7 @@ public class Transform : Component
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => Affine.TransformPoint(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint) => Vector3.Transform(worldPoint, WorldToLocal);
 
@@ -318,9 +318,7 @@ public class Transform : Component
     /// <summary>Offset of this object's origin inside its parent before its own local position (UI anchors use it).</summary>
     protected internal virtual Vector3 LocalOrigin() => Vector3.Zero;
 
-    protected Matrix4x4 ComputeLocalMatrix() =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-        Matrix4x4.CreateTranslation(localPosition + LocalOrigin());
+    protected Matrix4x4 ComputeLocalMatrix() => Affine.Compose(localScale, localRotation, localPosition + LocalOrigin());
 
     private Vector3 ToParentSpace(Vector3 worldPoint) =>
         Vector3.Transform(worldPoint, parent!.WorldToLocal) - LocalOrigin();

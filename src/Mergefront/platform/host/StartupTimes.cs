@@ -17,11 +17,23 @@ public static class StartupTimes
 
     public static bool On => on;
 
+    [KeptByDesign("the process's start time, found out once")]
+    private static DateTime? processStart;
+
     /// <summary>Seconds since the process started (the runtime's start-up included).</summary>
     public static double SinceProcessStart()
     {
+        // Found out before the clock is read: the first look at the process takes some 15-40 ms, which would
+        // otherwise be counted in the phase after the first mark.
+        DateTime start;
+        lock (marks) start = processStart ??= StartTime();
+        return (DateTime.Now - start).TotalSeconds;
+    }
+
+    private static DateTime StartTime()
+    {
         using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalSeconds;
+        return self.StartTime;
     }
 
     public static void Mark(string phase)

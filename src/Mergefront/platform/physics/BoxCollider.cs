@@ -17,7 +17,7 @@ public sealed class BoxCollider : Collider
     internal void GetWorldBox(out OrientedBox box)
     {
         var m = Transform.LocalToWorld;
-        box.Center = Vector3.Transform(Center, m);
+        box.Center = Affine.TransformPoint(Center, m);
         var half = Vector3.Abs(Size) * 0.5f;
         box.AxisX = Axis(new Vector3(m.M11, m.M12, m.M13), Vector3.UnitX, half.X, out box.Half.X);
         box.AxisY = Axis(new Vector3(m.M21, m.M22, m.M23), Vector3.UnitY, half.Y, out box.Half.Y);

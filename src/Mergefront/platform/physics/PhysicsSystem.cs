@@ -44,6 +44,17 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal static void Leave(Collider c) => Engine.Current.FindSystem<PhysicsSystem>()?.Remove(c);
 
+    /// <summary>
+    /// Room for <paramref name="pairs"/> pairs in touch at once, so that more contacts than before (a crowded
+    /// moment mid-fight) allocate nothing.
+    /// </summary>
+    public void ReserveContacts(int pairs)
+    {
+        touching.EnsureCapacity(pairs);
+        touchingNow.EnsureCapacity(pairs);
+        begun.EnsureCapacity(pairs);
+    }
+
     internal void Add(Collider c)
     {
         if (ids.ContainsKey(c)) return;
@@ -55,6 +66,8 @@ public sealed partial class PhysicsSystem : EngineSystem
             Array.Resize(ref order, count * 2);
         }
         bodies[count] = new Body { Collider = c, Id = id, MinX = float.PositiveInfinity };
+        // Room to call every behaviour of its object on a contact, from the first one on.
+        receivers.EnsureCapacity(c.gameObject.components.Count);
         order[count] = count;
         count++;
     }

@@ -17,7 +17,7 @@ public sealed class SphereCollider : Collider
     internal void GetWorldSphere(out Vector3 center, out float radius)
     {
         var m = Transform.LocalToWorld;
-        center = Vector3.Transform(Center, m);
+        center = Affine.TransformPoint(Center, m);
         float sx = new Vector3(m.M11, m.M12, m.M13).Length();
         float sy = new Vector3(m.M21, m.M22, m.M23).Length();
         float sz = new Vector3(m.M31, m.M32, m.M33).Length();

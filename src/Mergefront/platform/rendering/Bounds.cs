@@ -31,7 +31,7 @@ public readonly struct Bounds
     public static Bounds Transformed(Bounds local, Matrix4x4 m)
     {
         // Centre moves with the matrix; the half size grows by the absolute values of the rotation-scale part.
-        var c = Vector3.Transform(local.Center, m);
+        var c = Affine.TransformPoint(local.Center, m);
         var e = local.Extents;
         var ext = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,

@@ -20,6 +20,12 @@ internal sealed class RegistryList<T> where T : class
         // Gaps close when the list is read; where nobody reads it (nothing draws), close them here before
         // they outnumber the items, so switching the same items on and off never grows the list.
         if (items.Count - slots.Count >= Math.Max(16, slots.Count)) Rebuild();
+        // With gaps fewer than the items (or 16), the list never holds more than twice the items and 16: room for
+        // that whenever the items reach a new high, so that switching copies made earlier (a fight's shots and
+        // effects, made before it starts) on and off allocates nothing.
+        int most = 2 * (slots.Count + 1) + 16;
+        if (items.Capacity < most) items.EnsureCapacity(most);
+        if (view.Capacity <= slots.Count) view.EnsureCapacity(slots.Count + 1);
         slots.Add(item, items.Count);
         items.Add(item);
         viewStale = true;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Mergefront.Platform;
 
 /// <summary>What draws cameras into render textures and reads them back. The desktop sets its own.</summary>
@@ -59,19 +61,27 @@ public sealed class NullRenderBackend : IRenderBackend
 
     private static void Fill(byte[] px, int w, int h, Color top, Color bottom)
     {
+        // A pixel's four bytes go out as one 32-bit store, and a row like the one above it is copied whole:
+        // a headless fight clears the unit portraits taken in its first frames this way.
+        var pixels = MemoryMarshal.Cast<byte, uint>(px.AsSpan(0, w * h * 4));
+        Span<byte> rgba = stackalloc byte[4];
+        uint last = 0;
         for (int y = 0; y < h; y++)
         {
             var c = h > 1 ? Color.Lerp(top, bottom, y / (float)(h - 1)) : top;
-            byte r = Texture2D.ToByte(c.r), g = Texture2D.ToByte(c.g), b = Texture2D.ToByte(c.b), a = Texture2D.ToByte(c.a);
-            int row = y * w * 4;
-            for (int x = 0; x < w; x++)
+            rgba[0] = Texture2D.ToByte(c.r);
+            rgba[1] = Texture2D.ToByte(c.g);
+            rgba[2] = Texture2D.ToByte(c.b);
+            rgba[3] = Texture2D.ToByte(c.a);
+            uint packed = MemoryMarshal.Read<uint>(rgba);
+            var row = pixels.Slice(y * w, w);
+            if (y > 0 && packed == last)
             {
-                int i = row + x * 4;
-                px[i] = r;
-                px[i + 1] = g;
-                px[i + 2] = b;
-                px[i + 3] = a;
+                pixels.Slice((y - 1) * w, w).CopyTo(row);
+                continue;
             }
+            for (int x = 0; x < row.Length; x++) row[x] = packed;
+            last = packed;
         }
     }
 }

@@ -75,6 +75,16 @@ public sealed class Sequence : Tween
         base.Retire(spares);
     }
 
+    /// <summary>Room to keep this timeline's entries and tweens when it is handed back (see <see cref="TweenSystem.ReserveSpares"/>).</summary>
+    internal void ReserveSpares(TweenSystem system)
+    {
+        spareEntries.EnsureCapacity(spareEntries.Count + entries.Count);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Tween is { } t) system.ReserveSpares(t);
+        }
+    }
+
     /// <summary>Adds a tween after everything added so far.</summary>
     public Sequence Append(Tween tween) => Add(Placement.Append, 0, tween, null, 0);
 

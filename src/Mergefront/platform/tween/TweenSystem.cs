@@ -63,6 +63,21 @@ public sealed class TweenSystem : EngineSystem
     }
 
     /// <summary>
+    /// Room to take back, later, an ended <paramref name="tween"/> (and a sequence's tweens) without allocating:
+    /// the store of spares of each kind exists and has a free place.
+    /// </summary>
+    internal void ReserveSpares(Tween tween)
+    {
+        if (!spares.TryGetValue(tween.GetType(), out var stack))
+        {
+            stack = new Stack<Tween>();
+            spares[tween.GetType()] = stack;
+        }
+        stack.EnsureCapacity(stack.Count + 1);
+        if (tween is Sequence s) s.ReserveSpares(this);
+    }
+
+    /// <summary>
     /// Takes back a tween whose owner is done with it, to be played again by a later tween of its kind. Only an
     /// ended tween outside any sequence is taken (a sequence brings its own tweens along); the owner must drop
     /// every reference it kept.

@@ -58,6 +58,16 @@ public static class Tweens
     /// </summary>
     public static void Recycle(Tween? tween) => System.Recycle(tween);
 
+    /// <summary>
+    /// Makes room to hand back <paramref name="tween"/> (of its kind, a sequence with its tweens) later without any
+    /// allocation: for an owner that makes its tweens ahead of a moment that must not allocate.
+    /// </summary>
+    public static void ReserveSpares(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        System.ReserveSpares(tween);
+    }
+
     /// <summary>Kills every running tween of the current engine (with <paramref name="complete"/>: each first jumps to its end). Returns how many.</summary>
     public static int KillAll(bool complete = false) => System.KillAll(complete);
 

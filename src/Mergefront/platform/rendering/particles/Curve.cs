@@ -9,7 +9,7 @@ public sealed class Curve
 {
     private CurveKey[] keys;
 
-    public Curve(params CurveKey[] keys) => this.keys = keys.OrderBy(static k => k.Time).ToArray();
+    public Curve(params CurveKey[] keys) => this.keys = KeySort.Sorted(keys, static k => k.Time);
 
     /// <summary>From <paramref name="start"/> at 0 to <paramref name="end"/> at 1.</summary>
     public static Curve Linear(float start, float end) => new(new CurveKey(0f, start), new CurveKey(1f, end));
@@ -19,7 +19,7 @@ public sealed class Curve
     public CurveKey[] Keys
     {
         get => (CurveKey[])keys.Clone();
-        set => keys = (value ?? Array.Empty<CurveKey>()).OrderBy(static k => k.Time).ToArray();
+        set => keys = KeySort.Sorted(value ?? Array.Empty<CurveKey>(), static k => k.Time);
     }
 
     public float Evaluate(float time)

@@ -91,6 +91,6 @@ public sealed class Gradient
     {
         if (keys is null || keys.Length == 0) return Array.Empty<T>();
         // Stable, so keys at the same time keep their given order.
-        return keys.OrderBy(time).ToArray();
+        return KeySort.Sorted(keys, time);
     }
 }

@@ -35,6 +35,27 @@ public sealed class ParticleSystem : Behaviour
 
     public FloatRange StartLifetime { get; set; } = 5f;
 
+    /// <summary>
+    /// Seconds from Play until a one-shot system has nothing left alive: it emits for its duration, and its last
+    /// particle is born by then (by its last burst when it has no steady rate); infinite for a looping one.
+    /// </summary>
+    public float LongestLife
+    {
+        get
+        {
+            if (Looping) return float.PositiveInfinity;
+            float duration = MathF.Max(Duration, 1e-3f);
+            float lastBirth = RateOverTime > 0f ? duration : 0f;
+            foreach (var b in Bursts)
+            {
+                float t = MathF.Max(0f, b.Time);
+                if (t < duration && b.Count > 0) lastBirth = MathF.Max(lastBirth, t);
+            }
+            float life = MathF.Max(0f, MathF.Max(StartLifetime.Min, StartLifetime.Max));
+            return MathF.Max(0f, StartDelay) + MathF.Max(duration, lastBirth + life);
+        }
+    }
+
     public FloatRange StartSpeed { get; set; } = 5f;
 
     /// <summary>Diameter of a new particle in world units.</summary>

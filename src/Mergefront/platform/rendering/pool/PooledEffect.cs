@@ -13,7 +13,9 @@ public sealed class PooledEffect : Behaviour
     private bool systemsFound;
 
     /// <summary>Seconds after which the copy goes back whatever its particles do.</summary>
-    public float MaxLifetime { get; set; } = 5f;
+    public float MaxLifetime { get; set; } = DefaultMaxLifetime;
+
+    public const float DefaultMaxLifetime = 5f;
 
     /// <summary>False for copies that their owner hands back (<see cref="ReturnToPool"/>): no time limit, no particle watch.</summary>
     public bool ReturnsByItself { get; set; } = true;
@@ -30,6 +32,21 @@ public sealed class PooledEffect : Behaviour
     }
 
     public float Age => age;
+
+    /// <summary>
+    /// The longest a copy of <paramref name="template"/> that returns by itself stays out, in game seconds (the
+    /// frame that sees it done aside): until its particles are done, at most its <see cref="MaxLifetime"/>.
+    /// </summary>
+    public static float LongestStay(GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        float limit = template.GetComponent<PooledEffect>()?.MaxLifetime ?? DefaultMaxLifetime;
+        var systems = template.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        if (systems.Count == 0) return limit;
+        float life = 0f;
+        foreach (var ps in systems) life = MathF.Max(life, ps.LongestLife);
+        return MathF.Min(limit, life);
+    }
 
     protected override void OnEnable()
     {
