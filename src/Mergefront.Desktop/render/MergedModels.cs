@@ -362,13 +362,11 @@ internal sealed unsafe class MergedModels : IDisposable
         mesh.AllocNormals();
         mesh.AllocTangents();
         mesh.AllocColors();
-        mesh.AllocTexCoords2();
         mesh.AllocIndices();
         var pos = mesh.VerticesAs<float>();
         var nor = mesh.NormalsAs<float>();
-        var rim = mesh.TangentsAs<float>();
+        var glow = mesh.TangentsAs<float>();
         var col = mesh.ColorsAs<byte>();
-        var slot = mesh.TexCoords2As<float>();
         for (int i = 0; i < g.Positions.Count; i++)
         {
             var p = g.Positions[i];
@@ -379,17 +377,15 @@ internal sealed unsafe class MergedModels : IDisposable
             nor[i * 3] = n.X;
             nor[i * 3 + 1] = n.Y;
             nor[i * 3 + 2] = n.Z;
-            rim[i * 4] = 0f;
-            rim[i * 4 + 1] = 0f;
-            rim[i * 4 + 2] = 0f;
-            rim[i * 4 + 3] = 1f;
+            glow[i * 4] = 0f;
+            glow[i * 4 + 1] = 0f;
+            glow[i * 4 + 2] = 0f;
+            glow[i * 4 + 3] = 1f;
             uint c = g.Colours[i];
             col[i * 4] = (byte)c;
             col[i * 4 + 1] = (byte)(c >> 8);
             col[i * 4 + 2] = (byte)(c >> 16);
             col[i * 4 + 3] = (byte)(c >> 24);
-            slot[i * 2] = g.Slots[i].X;
-            slot[i * 2 + 1] = g.Slots[i].Y;
         }
         var idx = mesh.IndicesAs<ushort>();
         for (int i = 0; i < g.Indices.Count; i++) idx[i] = g.Indices[i];
