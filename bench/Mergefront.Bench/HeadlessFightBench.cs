@@ -69,7 +69,9 @@ public sealed class HeadlessFightBench : IBenchmark
     /// <summary>The child's side of the baseline comparison: warm fights only, the median speed on the last line.</summary>
     public static int RunWarm()
     {
-        var speeds = WarmFights(print: false, out _, out _, out _);
+        var speeds = WarmFights(print: false, out _, out _, out var cpu);
+        // The processor-time figure first (for a reader that wants it), the wall-clock one last (what the comparison parses).
+        Console.WriteLine($"per second of processor time {Median(cpu).ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
         Console.WriteLine(Median(speeds).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
