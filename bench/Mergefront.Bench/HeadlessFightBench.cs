@@ -156,6 +156,7 @@ public sealed class HeadlessFightBench : IBenchmark
         Console.WriteLine($"{SetUpJitLine}{LastCompiledAtStart - before} (the process had compiled {LastCompiledAtStart} at the first step, {LastCompiledAtEnd} after the last)");
         Console.WriteLine($"{JitLine}{LastCompiledAtEnd - LastCompiledAtStart}");
         Console.WriteLine($"{CpuLine}{LastCpuSpeed.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"{GcLine}{LastGcPause.TotalMilliseconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} ms in {LastGcCount} collections ({LastGen2Count} full)");
         Console.WriteLine(speed.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
@@ -163,6 +164,7 @@ public sealed class HeadlessFightBench : IBenchmark
     private const string JitLine = "methods compiled during the fight: ";
     private const string SetUpJitLine = "methods compiled setting the fight up: ";
     private const string CpuLine = "per second of the main thread's processor time: ";
+    private const string GcLine = "collector pauses during the fight: ";
 
     /// <summary>The fresh-process figures of one build: speed and what the JIT still had to compile, run by run.</summary>
     private sealed class Fresh(string name)
@@ -171,6 +173,7 @@ public sealed class HeadlessFightBench : IBenchmark
         private readonly List<double> compiled = new();
         private readonly List<double> setUp = new();
         private readonly List<double> cpu = new();
+        private readonly List<double> pauses = new();
 
         public void Add(string? output)
         {
@@ -179,6 +182,7 @@ public sealed class HeadlessFightBench : IBenchmark
             if (Number(output, JitLine) is { } n) compiled.Add(n);
             if (Number(output, SetUpJitLine) is { } m) setUp.Add(m);
             if (Number(output, CpuLine) is { } c) cpu.Add(c);
+            if (Number(output, GcLine) is { } g) pauses.Add(g);
         }
 
         private static double? Number(string output, string label)
@@ -195,7 +199,8 @@ public sealed class HeadlessFightBench : IBenchmark
             string jit = compiled.Count > 0 ? $"; {Median(compiled):0} methods JIT-compiled in the fight ({compiled.Min():0}-{compiled.Max():0})" : "";
             string before = setUp.Count > 0 ? $", {Median(setUp):0} setting it up" : "";
             string processor = cpu.Count > 0 ? $"; per second of processor time {Median(cpu):0}x ({cpu.Min():0}-{cpu.Max():0})" : "";
-            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}{before}{processor}");
+            string gc = pauses.Count > 0 ? $"; collector pauses {Median(pauses):0.0} ms ({pauses.Min():0.0}-{pauses.Max():0.0})" : "";
+            Console.WriteLine($"  {name}: {Median(speeds):0}x real time (median of {speeds.Count}; {speeds.Min():0}-{speeds.Max():0}){jit}{before}{processor}{gc}");
         }
     }
 

@@ -51,21 +51,16 @@ public static class Program
         }
     }
 
-    private sealed class JsonProbe
+    /// <summary>
+    /// The record reader's first use costs tens of milliseconds (reflection, and an accessor emitted and compiled for
+    /// every field of the player's record), and the game's first read comes in its first step, on the window's
+    /// thread: a worker pays it meanwhile with a record of the same shape, which touches nothing stored.
+    /// </summary>
+    private static void WarmRecordReader()
     {
-        public int Id { get; set; }
-
-        public string? Name { get; set; }
-
-        public List<double>? Values { get; set; }
-
-        public Dictionary<string, bool>? Flags { get; set; }
-    }
-
-    private static void WarmJsonReader()
-    {
-        var probe = new JsonProbe { Id = 1, Name = "probe", Values = new() { 0.5 }, Flags = new() { ["on"] = true } };
-        Newtonsoft.Json.JsonConvert.DeserializeObject<JsonProbe>(Newtonsoft.Json.JsonConvert.SerializeObject(probe));
+        var probe = new Mergefront.Progress.UserData();
+        probe.units.Add(new Mergefront.Board.MonsterIngameData(Mergefront.Board.MonsterType.Melee, 1, new Vector2Int(1, 2)));
+        Quorvel.JsonWrapper.FromJson<Mergefront.Progress.UserData>(Quorvel.JsonWrapper.ToJson(probe));
     }
 
     public static int Main(string[] args)
@@ -127,9 +122,7 @@ public static class Program
 
         // Ahead of the window: rasterising the interface's faces needs none, and takes a while.
         DesktopExtras.PrepareFonts();
-        // The JSON reader's first use costs some 40 ms (reflection, emitted accessors), and the game's first use
-        // comes in its first step, on the window's thread: a worker pays it meanwhile.
-        _ = Task.Run(WarmJsonReader);
+        _ = Task.Run(WarmRecordReader);
         var deviceId = Task.Run(() => DeviceInfo.ReadMachineIdentifier());
         string dataDir = options.ResolveDataDir();
         if (!DesktopServices.OpenDataFolder(dataDir, out string? problem, out var log))

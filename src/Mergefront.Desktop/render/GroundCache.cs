@@ -20,6 +20,7 @@ internal sealed unsafe class GroundCache : IDisposable
 
     private readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> copyTexSubImage2D;
     private readonly delegate* unmanaged<uint, int*, void> getIntegerv;
+    private readonly delegate* unmanaged<void> finish;
     private uint texture;
     private int width, height;
     private GroundKey kept = new(), next = new();
@@ -33,6 +34,7 @@ internal sealed unsafe class GroundCache : IDisposable
         if (!NativeLibrary.TryLoad(lib, out nint handle)) return;
         if (NativeLibrary.TryGetExport(handle, "glCopyTexSubImage2D", out nint copy)) copyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
         if (NativeLibrary.TryGetExport(handle, "glGetIntegerv", out nint get)) getIntegerv = (delegate* unmanaged<uint, int*, void>)get;
+        if (NativeLibrary.TryGetExport(handle, "glFinish", out nint fin)) finish = (delegate* unmanaged<void>)fin;
     }
 
     /// <summary>Frames that started from the kept picture, and frames that drew the ground afresh, since the start.</summary>
@@ -86,6 +88,12 @@ internal sealed unsafe class GroundCache : IDisposable
         Rl.Rlgl.EnableTexture(texture);
         copyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, w, h);
         Rl.Rlgl.DisableTexture();
+        // The copy splits the frame: the ground before it and the rest after it are separate batches of the
+        // software renderer, and it keeps each batch's memory until it reuses that batch for a later frame,
+        // taking the first one that is done. Waiting here lets the rest of the frame reuse the ground's batch;
+        // otherwise it lands in one that frames without a copy never reuse, and a whole frame's triangles
+        // and states (some 20 MB in a fight) stay held beside the next frames'.
+        if (finish != null) finish();
         (kept, next) = (next, kept);
         hasKept = true;
     }

@@ -13,6 +13,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private readonly SceneRenderer renderer;
     private readonly List<RenderTexture> made = new();
+    // The portraits are many targets of one size, filmed one at a time: they share a depth buffer.
+    private readonly SharedDepthTargets targets = new();
 
     public RaylibRenderBackend(SceneRenderer renderer) => this.renderer = renderer;
 
@@ -50,7 +52,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (texture.BackendHandle is Rl.RenderTexture2D rt)
         {
-            Rl.Raylib.UnloadRenderTexture(rt);
+            targets.Release(rt);
             texture.BackendHandle = null;
         }
         if (texture is RenderTexture r) made.Remove(r);
@@ -64,7 +66,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             return rt;
         }
         ReleaseTexture(target);
-        var fresh = Rl.Raylib.LoadRenderTexture(target.Width, target.Height);
+        var fresh = targets.Make(target.Width, target.Height);
+        if (fresh.Id == 0) fresh = Rl.Raylib.LoadRenderTexture(target.Width, target.Height);
         Rl.Raylib.SetTextureFilter(fresh.Texture, Rl.TextureFilter.Bilinear);
         target.BackendHandle = fresh;
         made.Add(target);
@@ -74,5 +77,6 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         foreach (var t in made.ToArray()) ReleaseTexture(t);
+        targets.Dispose();
     }
 }

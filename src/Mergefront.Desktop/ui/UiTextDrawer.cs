@@ -169,7 +169,9 @@ internal sealed class UiTextDrawer : IDisposable
             if (w > MaxPictureSide || h > MaxPictureSide || w <= 0 || h <= 0) return null;
             if (pictures.Count >= MaxPictures) DropOldest();
             picture = new Picture { Min = min, Max = min + new Vector2(w, h) / scale };
-            picture.Target = Rl.Raylib.LoadRenderTexture(w, h);
+            // Flat text: the picture needs no depth buffer.
+            picture.Target = RenderTargets.ColourOnly(w, h);
+            if (picture.Target.Id == 0) return null;
             Rl.Raylib.SetTextureFilter(picture.Target.Texture, Rl.TextureFilter.Bilinear);
             Paint(picture, text, layout, font, rect, face, boldShift, steps, scale);
             pictures[key] = picture;
@@ -248,12 +250,12 @@ internal sealed class UiTextDrawer : IDisposable
                 oldest = k;
             }
         }
-        if (pictures.Remove(oldest, out var gone)) Rl.Raylib.UnloadRenderTexture(gone.Target);
+        if (pictures.Remove(oldest, out var gone)) RenderTargets.Unload(gone.Target);
     }
 
     public void Dispose()
     {
-        foreach (var p in pictures.Values) Rl.Raylib.UnloadRenderTexture(p.Target);
+        foreach (var p in pictures.Values) RenderTargets.Unload(p.Target);
         pictures.Clear();
     }
 
