@@ -15,7 +15,7 @@ namespace Mergefront.Desktop;
 internal sealed class DesktopHost : IDisposable
 {
     private readonly DesktopOptions options;
-    private readonly DesktopInput input = new();
+    private readonly DesktopInput input;
     /// <summary>Made on the scene build's thread; set before the host is handed out.</summary>
     private Engine engine = null!;
     private readonly SceneRenderer renderer;
@@ -28,11 +28,12 @@ internal sealed class DesktopHost : IDisposable
     private double nextFrameDue;
     private bool drawnOnce;
 
-    private DesktopHost(DesktopOptions options, DesktopWindow window, PausableClock clock)
+    private DesktopHost(DesktopOptions options, DesktopWindow window, PausableClock clock, DesktopInput input)
     {
         this.options = options;
         this.window = window;
         this.clock = clock;
+        this.input = input;
         renderer = new SceneRenderer();
         backend = new RaylibRenderBackend(renderer);
         RenderBackend.Current = backend;
@@ -87,9 +88,13 @@ internal sealed class DesktopHost : IDisposable
         StartupTimes.Mark("scene build started");
         // Painted meanwhile; the window takes it once it exists.
         var icon = Task.Run(() => Icon.AppIcon.Paint(IconSize));
+        // The pointer's raw button events come through a connection of their own (a few round trips to the server
+        // and a library to load): opened meanwhile too.
+        var rawButtons = Task.Run(X11RawButtons.TryOpen);
         if (!OpenWindow(options, width, height, out reason))
         {
             Settle(building);
+            rawButtons.GetAwaiter().GetResult()?.Dispose();
             return Fail(reason);
         }
         StartupTimes.Mark("window open");
@@ -100,7 +105,7 @@ internal sealed class DesktopHost : IDisposable
         DesktopHost host;
         try
         {
-            host = new DesktopHost(options, window, clock);
+            host = new DesktopHost(options, window, clock, new DesktopInput(rawButtons.GetAwaiter().GetResult()));
         }
         catch
         {

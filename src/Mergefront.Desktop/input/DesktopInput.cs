@@ -40,10 +40,13 @@ internal sealed class DesktopInput : IInputDevice, IDisposable
     private static readonly Rl.MouseButton[] MouseButtons = { Rl.MouseButton.Left, Rl.MouseButton.Right, Rl.MouseButton.Middle };
 
     private readonly InputSampler sampler = new(Watched);
-    private readonly X11RawButtons? x11 = X11RawButtons.TryOpen();
+    private readonly X11RawButtons? x11;
     private readonly int[] taps = new int[3];
     private readonly List<KeyCode> pressedKeys = new();
     private bool cursorShown = true;
+
+    /// <param name="x11">The server's raw button events (see <see cref="X11RawButtons.TryOpen"/>), or none; disposed with this.</param>
+    public DesktopInput(X11RawButtons? x11) => this.x11 = x11;
 
     /// <summary>F11, or Enter with Alt held, was pressed: the host switches full screen and clears this.</summary>
     public bool FullscreenAsked { get; set; }
