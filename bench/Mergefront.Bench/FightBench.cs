@@ -31,8 +31,9 @@ public sealed class FightBench : IBenchmark
     private const int Rounds = 3;
 
     /// <param name="Cpu">Processor time of the whole process (the software renderer's threads too) per counted frame.</param>
+    /// <param name="Main">Processor time of the main thread alone per counted frame (it does the software renderer's vertex work and triangle setup).</param>
     private sealed record Result(double Step, double Frame, double Cpu, int Renderers, int DrawCalls, long Triangles, double Garbage, int SurfaceChanges,
-        int GroundKept = 0, int GroundDrawn = 0);
+        int GroundKept = 0, int GroundDrawn = 0, double Main = 0, int Merged = 0, int Bakes = 0, int Kept = 0);
 
     /// <summary>A folder to write the same fight frame drawn each way to (for a side-by-side look).</summary>
     private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_SHOTS");
@@ -45,6 +46,12 @@ public sealed class FightBench : IBenchmark
         Single,
         Simple,
     }
+
+    /// <summary>
+    /// The configurations a window runs, when set (comma-separated names: "FinalScene,Simple"), for profiling
+    /// one of them on its own: "--fight-window now 0" with this set runs just those.
+    /// </summary>
+    private static readonly string[]? Only = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_FIGHT_ONLY")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>Runs one window's configurations in this process and prints their results: "--fight-window before|now ROUND".</summary>
     public const string WindowFlag = "--fight-window";
@@ -97,6 +104,7 @@ public sealed class FightBench : IBenchmark
         double Frame(Result r) => r.Frame;
         double Cpu(Result r) => r.Cpu;
         double Step(Result r) => r.Step;
+        double Main(Result r) => r.Main;
 
         Console.WriteLine($"15 v 15 fight, {Frames} drawn frames, 540 x 960, {driver} (multisampling now {(msaaNow ? "on" : "off")}); medians of {Rounds} rounds taken in turn, each window in a process of its own");
         var b = Last(Config.Before);
@@ -107,10 +115,11 @@ public sealed class FightBench : IBenchmark
         Console.WriteLine($"ratio before / now (whole frame): {Med(Config.Before, Frame) / Med(Config.Now, Frame):0.00}x faster (rounds: {Ratios(Config.Before, Config.Now, Frame)}); in processor time {Med(Config.Before, Cpu) / Med(Config.Now, Cpu):0.00}x");
         var fs = Last(Config.FinalScene);
         var pl = Last(Config.Simple);
-        Console.WriteLine($"final models:  step {Measure.Time(Med(Config.FinalScene, Step))}, step + scene {Measure.Time(Med(Config.FinalScene, Frame))} ({Range(Config.FinalScene, Frame)}), processor {Measure.Time(Med(Config.FinalScene, Cpu))} ({fs.Renderers} renderers, {fs.DrawCalls} draw calls, {fs.Triangles:N0} triangles, {fs.SurfaceChanges} surface changes)");
-        Console.WriteLine($"simple models: step {Measure.Time(Med(Config.Simple, Step))}, step + scene {Measure.Time(Med(Config.Simple, Frame))} ({Range(Config.Simple, Frame)}), processor {Measure.Time(Med(Config.Simple, Cpu))} ({pl.Renderers} renderers, {pl.DrawCalls} draw calls, {pl.Triangles:N0} triangles)");
-        Console.WriteLine($"ratio final / simple (drawn frame): {Med(Config.FinalScene, Frame) / Med(Config.Simple, Frame):0.00} (rounds: {Ratios(Config.FinalScene, Config.Simple, Frame)}); in processor time {Med(Config.FinalScene, Cpu) / Med(Config.Simple, Cpu):0.00}");
+        Console.WriteLine($"final models:  step {Measure.Time(Med(Config.FinalScene, Step))}, step + scene {Measure.Time(Med(Config.FinalScene, Frame))} ({Range(Config.FinalScene, Frame)}), processor {Measure.Time(Med(Config.FinalScene, Cpu))}, main thread {Measure.Time(Med(Config.FinalScene, Main))} ({fs.Renderers} renderers, {fs.DrawCalls} draw calls, {fs.Triangles:N0} triangles, {fs.SurfaceChanges} surface changes)");
+        Console.WriteLine($"simple models: step {Measure.Time(Med(Config.Simple, Step))}, step + scene {Measure.Time(Med(Config.Simple, Frame))} ({Range(Config.Simple, Frame)}), processor {Measure.Time(Med(Config.Simple, Cpu))}, main thread {Measure.Time(Med(Config.Simple, Main))} ({pl.Renderers} renderers, {pl.DrawCalls} draw calls, {pl.Triangles:N0} triangles)");
+        Console.WriteLine($"ratio final / simple (drawn frame): {Med(Config.FinalScene, Frame) / Med(Config.Simple, Frame):0.00} (rounds: {Ratios(Config.FinalScene, Config.Simple, Frame)}); in processor time {Med(Config.FinalScene, Cpu) / Med(Config.Simple, Cpu):0.00}, main thread {Med(Config.FinalScene, Main) / Med(Config.Simple, Main):0.00}");
         Console.WriteLine($"ratio final / simple (engine step): {Med(Config.FinalScene, Step) / Med(Config.Simple, Step):0.00}");
+        Console.WriteLine($"final models merged: {fs.Merged} models drawn as one mesh each in the last frame; {fs.Bakes} merged meshes baked in the fight (warm-up included), {fs.Kept} kept at its end");
         var si = Last(Config.Single);
         Console.WriteLine($"final models, one draw a renderer: step + scene {Measure.Time(Med(Config.Single, Frame))}, processor {Measure.Time(Med(Config.Single, Cpu))} ({si.DrawCalls} draw calls, {si.SurfaceChanges} surface changes); instanced runs faster by {Med(Config.Single, Frame) / Med(Config.FinalScene, Frame):0.00}x (processor {Med(Config.Single, Cpu) / Med(Config.FinalScene, Cpu):0.00}x)");
     }
@@ -124,7 +133,7 @@ public sealed class FightBench : IBenchmark
         var lines = new List<string>();
         void Emit(Config c, Result r) => lines.Add(string.Join(' ', new object[]
         {
-            "RESULT", c, r.Step, r.Frame, r.Cpu, r.Renderers, r.DrawCalls, r.Triangles, r.Garbage, r.SurfaceChanges, r.GroundKept, r.GroundDrawn,
+            "RESULT", c, r.Step, r.Frame, r.Cpu, r.Renderers, r.DrawCalls, r.Triangles, r.Garbage, r.SurfaceChanges, r.GroundKept, r.GroundDrawn, r.Main, r.Merged, r.Bakes, r.Kept,
         }.Select(o => Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture))));
         if (which == "before")
         {
@@ -145,6 +154,7 @@ public sealed class FightBench : IBenchmark
                 for (int i = 0; i < InWindowNow.Length; i++)
                 {
                     var c = InWindowNow[(i + round) % InWindowNow.Length];
+                    if (Only is { } only && !only.Contains(c.ToString(), StringComparer.OrdinalIgnoreCase)) continue;
                     Emit(c, c switch
                     {
                         Config.Now => Fight(simple: false, window: true, fineOnly: false, ui: true, shot: Shot("now")),
@@ -183,10 +193,10 @@ public sealed class FightBench : IBenchmark
         foreach (var line in output.Split('\n'))
         {
             var f = line.Trim().Split(' ');
-            if (f.Length != 12 || f[0] != "RESULT") continue;
+            if (f.Length != 16 || f[0] != "RESULT") continue;
             yield return (Enum.Parse<Config>(f[1]), new Result(double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv),
                 int.Parse(f[5], inv), int.Parse(f[6], inv), long.Parse(f[7], inv), double.Parse(f[8], inv), int.Parse(f[9], inv),
-                int.Parse(f[10], inv), int.Parse(f[11], inv)));
+                int.Parse(f[10], inv), int.Parse(f[11], inv), double.Parse(f[12], inv), int.Parse(f[13], inv), int.Parse(f[14], inv), int.Parse(f[15], inv)));
         }
     }
 
@@ -214,7 +224,13 @@ public sealed class FightBench : IBenchmark
             foreach (var t in gm.monsterResource.datas) t.arrActionControllerPrefab = t.arrActionControllerPrefab.Select(_ => PlainModel()).ToArray();
         }
         StartEvenFight(gm);
-        using var renderer = window ? new SceneRenderer { FineDetailPixels = fineOnly ? 0f : SceneRenderer.DefaultFineDetailPixels, Instancing = instancing } : null;
+        using var renderer = window ? new SceneRenderer
+        {
+            FineDetailPixels = fineOnly ? 0f : SceneRenderer.DefaultFineDetailPixels,
+            Instancing = instancing,
+            // Before and one draw a renderer draw every part as its own shape, as the frame was drawn before.
+            MergesModels = !fineOnly && instancing,
+        } : null;
         using var extras = window && ui ? new DesktopExtras() : null;
         var cam = Camera.Main!;
         var stepWatch = new Stopwatch();
@@ -223,6 +239,7 @@ public sealed class FightBench : IBenchmark
         int drawCalls = 0, surfaceChanges = 0;
         long triangles = 0;
         TimeSpan cpu = TimeSpan.Zero;
+        double mainCpu = 0;
         using var process = Process.GetCurrentProcess();
         for (int f = -30; f < Frames; f++)
         {
@@ -232,6 +249,7 @@ public sealed class FightBench : IBenchmark
             {
                 process.Refresh();
                 cpu = process.TotalProcessorTime;
+                mainCpu = ThreadCpu.Seconds();
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
             if (counted) stepWatch.Start();
@@ -257,12 +275,14 @@ public sealed class FightBench : IBenchmark
             }
             if (counted) garbage += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        mainCpu = ThreadCpu.Seconds() - mainCpu;
         process.Refresh();
         cpu = process.TotalProcessorTime - cpu;
         int renderers = RenderRegistry.Current.Renderers.Count;
         var (kept, drawn) = renderer?.GroundFrames ?? (0, 0);
+        var (mergedModels, bakes, meshesKept) = renderer?.MergedFrames ?? (0, 0, 0);
         return new Result(stepWatch.Elapsed.TotalSeconds / Frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / Frames,
-            cpu.TotalSeconds / Frames, renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges, kept, drawn);
+            cpu.TotalSeconds / Frames, renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges, kept, drawn, mainCpu / Frames, mergedModels, bakes, meshesKept);
     }
 
     /// <summary>Replaces the board with 15 units a side of mixed kinds and levels, too strong to fall, and starts the fight.</summary>

@@ -34,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private const int SettledPasses = 30;
     private readonly DrawBatches solid = new();
+    private readonly MergedModels merged = new();
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 Model, int Detail)> transparent = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 Model, int Detail)> onTop = new();
     private float pixelsPerUnitAtOne;
@@ -41,6 +42,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Passes drawn into a framebuffer that could be kept (the window's own).</summary>
     private int windowPasses;
     private Vector3 eyeWorld;
+
+    /// <summary>The eye of the pass being drawn, in the game's world.</summary>
+    internal Vector3 EyeWorld => eyeWorld;
 
     public SceneRenderer()
     {
@@ -81,6 +85,15 @@ internal sealed class SceneRenderer : IDisposable
     /// off draws the ground every frame.
     /// </summary>
     public bool KeepsGround { get; set; } = true;
+
+    /// <summary>
+    /// Each animated model's opaque parts are drawn as one merged mesh (<see cref="MergedModels"/>); off draws
+    /// every part as its own shape (how it was before).
+    /// </summary>
+    public bool MergesModels { get; set; } = true;
+
+    /// <summary>Models drawn as one merged mesh in the last pass, merged meshes baked so far and kept now.</summary>
+    public (int Models, int Bakes, int Kept) MergedFrames => (merged.Count, merged.Bakes, merged.Cached);
 
     /// <summary>Frames drawn from the kept ground, and frames that drew it afresh.</summary>
     public (int Hits, int Misses) GroundFrames => (groundCache.Hits, groundCache.Misses);
@@ -140,6 +153,11 @@ internal sealed class SceneRenderer : IDisposable
         }
         DrawOpaque(groundMoving);
         shadows.Draw(textures.ShadowBlob);
+        if (merged.Count > 0)
+        {
+            LastTriangles += merged.Draw(shaders);
+            LastDrawCalls += merged.Count;
+        }
         DrawOpaque(solid);
         DrawOutlines(cam, registry.Outlines, width, height, onTop: false);
         if (transparent.Count > 0)
@@ -231,6 +249,8 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Clear();
         onTop.Clear();
         shadows.Clear();
+        merged.BeginPass();
+        bool merging = MergesModels && shaders.MergingReady;
         var eye = cam.Transform.Position;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -253,7 +273,8 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (r.CastShadow)
             {
-                solid.Add(surface, r.Mesh, detail, model, r.Color, Vector3.DistanceSquared(eye, world.Translation));
+                float depth = Vector3.DistanceSquared(eye, world.Translation);
+                if (!merging || !merged.Offer(this, r, surface, world, model, depth)) solid.Add(surface, r.Mesh, detail, model, r.Color, depth);
                 shadows.Add(r.WorldBounds);
             }
             else
@@ -265,6 +286,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         ground.Build();
         groundMoving.Build();
+        merged.Build(solid);
         solid.Build();
         shadows.Merge();
     }
@@ -273,7 +295,13 @@ internal sealed class SceneRenderer : IDisposable
         settled.Observe(r, new GroundDraw(DrawBatches.Pack(model, r.Color, surface.Glossiness), surface, r.Mesh, detail));
 
     /// <summary>The tessellation a shape needs for its size on screen (0 finest).</summary>
-    private int DetailFor(PrimitiveMesh mesh, in Matrix4x4 world)
+    private int DetailFor(PrimitiveMesh mesh, in Matrix4x4 world) => DetailFor(mesh, world, Vector3.Distance(eyeWorld, world.Translation));
+
+    /// <summary>
+    /// The tessellation for a shape seen from <paramref name="distance"/>. A merged model's parts all take
+    /// its root's distance, so a bobbing part never flickers between two steps (each change bakes a mesh).
+    /// </summary>
+    internal int DetailFor(PrimitiveMesh mesh, in Matrix4x4 world, float distance)
     {
         if (FineDetailPixels <= 0f || mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) return 0;
         // The size of the shape's round part in the world, against its distance from the eye: a cylinder's
@@ -282,7 +310,7 @@ internal sealed class SceneRenderer : IDisposable
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         float round = MathF.Max(sx, sz);
         if (mesh is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule) round = MathF.Max(round, new Vector3(world.M21, world.M22, world.M23).LengthSquared());
-        float distance = MathF.Max(1e-3f, Vector3.Distance(eyeWorld, world.Translation));
+        distance = MathF.Max(1e-3f, distance);
         float pixels = MathF.Sqrt(round) / distance * pixelsPerUnitAtOne;
         // A capsule's rounded ends are half as wide as it is long; their curve sets the detail it needs.
         if (mesh == PrimitiveMesh.Capsule) pixels *= 0.5f;
@@ -388,6 +416,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        merged.Dispose();
         groundCache.Dispose();
         shaders.Dispose();
         textures.Dispose();

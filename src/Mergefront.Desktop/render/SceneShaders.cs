@@ -42,13 +42,15 @@ internal sealed unsafe class SceneShaders : IDisposable
     /// <summary>The lit shaders built from one fragment source: one draw at a time, and instanced.</summary>
     private sealed class LitSet
     {
-        public readonly Rl.Shader Single, Instanced;
-        public readonly LitUniforms SingleU, InstancedU;
+        public readonly Rl.Shader Single, Instanced, Merged;
+        public readonly LitUniforms SingleU, InstancedU, MergedU;
 
         public LitSet(string fragment)
         {
             Single = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, fragment);
             Instanced = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.PerInstance(fragment));
+            Merged = Rl.Raylib.LoadShaderFromMemory(ShaderSources.MergedVertex, ShaderSources.PerVertex(fragment));
+            MergedU = new LitUniforms(Merged);
             // Raylib's instanced draw feeds the per-instance matrices to the attribute in the model-matrix slot.
             if (Rl.Raylib.IsShaderValid(Instanced))
             {
@@ -61,16 +63,21 @@ internal sealed unsafe class SceneShaders : IDisposable
         public bool InstancingReady => Rl.Raylib.IsShaderValid(Instanced)
             && Instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] == ShaderSources.InstanceLocation;
 
+        public bool MergingReady => Rl.Raylib.IsShaderValid(Merged)
+            && Merged.Locs[(int)Rl.ShaderLocationIndex.VertexColor] >= 0 && Merged.Locs[(int)Rl.ShaderLocationIndex.VertexTangent] >= 0;
+
         public void Unload()
         {
             Rl.Raylib.UnloadShader(Single);
             Rl.Raylib.UnloadShader(Instanced);
+            Rl.Raylib.UnloadShader(Merged);
         }
     }
 
     public readonly Rl.Shader Outline;
     public Rl.Material LitMaterial;
     public Rl.Material LitInstancedMaterial;
+    public Rl.Material MergedMaterial;
     public Rl.Material OutlineMaterial;
 
     // A software renderer runs the point-light loop for every pixel even when there are none, which costs a
@@ -96,6 +103,8 @@ internal sealed unsafe class SceneShaders : IDisposable
         LitMaterial.Shader = lit.Single;
         LitInstancedMaterial = Rl.Raylib.LoadMaterialDefault();
         LitInstancedMaterial.Shader = lit.Instanced;
+        MergedMaterial = Rl.Raylib.LoadMaterialDefault();
+        MergedMaterial.Shader = lit.Merged;
         OutlineMaterial = Rl.Raylib.LoadMaterialDefault();
         OutlineMaterial.Shader = Outline;
     }
@@ -104,6 +113,9 @@ internal sealed unsafe class SceneShaders : IDisposable
 
     /// <summary>Whether copies can be drawn in one call (else each is drawn on its own).</summary>
     public bool InstancingReady => withPoints.InstancingReady && withoutPoints.InstancingReady;
+
+    /// <summary>Whether animated models can be drawn as one merged mesh each.</summary>
+    public bool MergingReady => withPoints.MergingReady && withoutPoints.MergingReady;
 
     private static int Loc(Rl.Shader s, string name) => Rl.Raylib.GetShaderLocation(s, name);
 
@@ -134,8 +146,14 @@ internal sealed unsafe class SceneShaders : IDisposable
         lit = points > 0 ? withPoints : withoutPoints;
         LitMaterial.Shader = lit.Single;
         LitInstancedMaterial.Shader = lit.Instanced;
+        MergedMaterial.Shader = lit.Merged;
         SetScene(lit.SingleU, cameraPos, Vector3.Normalize(dir), colour, points);
         if (InstancingReady) SetScene(lit.InstancedU, cameraPos, Vector3.Normalize(dir), colour, points);
+        if (MergingReady)
+        {
+            SetScene(lit.MergedU, cameraPos, Vector3.Normalize(dir), colour, points);
+            Rl.Raylib.SetShaderValue(lit.Merged, lit.MergedU.Unlit, 0f, Rl.ShaderUniformDataType.Float);
+        }
     }
 
     private void SetScene(in LitUniforms u, Vector3 cameraPos, Vector3 dir, Vector3 colour, int points)

@@ -55,6 +55,35 @@ internal static class ShaderSources
         }
         """;
 
+    // A merged model: its vertices come already moved into the world, with colour and gloss, and the glow
+    // of their part in the tangent slot.
+    public const string MergedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out float fragGlossiness;
+        out vec3 fragEmission;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragNormal = normalize(vertexNormal);
+            fragColor = vec4(vertexColor.rgb, 1.0);
+            fragGlossiness = vertexColor.a;
+            fragEmission = vertexTangent.xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>A lit fragment shader with colour, gloss and glow from the vertex (a merged model).</summary>
+    public static string PerVertex(string litFragment) => PerInstance(litFragment)
+        .Replace("uniform vec3 emission;", "in vec3 fragEmission;\n#define emission fragEmission");
+
     /// <summary>A lit fragment shader with colour and gloss per instance in place of the material's.</summary>
     public static string PerInstance(string litFragment) => litFragment
         .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;")

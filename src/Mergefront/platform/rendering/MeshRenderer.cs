@@ -45,6 +45,9 @@ public sealed class MeshRenderer : Behaviour
 
     public bool IsTransparent => Color.a < 0.999f;
 
+    /// <summary>What the drawing backend keeps about this renderer from frame to frame; nothing else reads it.</summary>
+    internal object? BackendState { get; set; }
+
     /// <summary>Half the size of the primitive along each local axis.</summary>
     public static Vector3 LocalExtents(PrimitiveMesh mesh) => mesh switch
     {

@@ -1,0 +1,453 @@
+using System.Runtime.InteropServices;
+using Mergefront.Platform;
+using Rl = Raylib_cs;
+
+namespace Mergefront.Desktop.Render;
+
+/// <summary>
+/// Draws each animated model's opaque parts as one mesh in one call. A model is everything under one
+/// animator; its parts hang from bones (their parents), which the clips move, while a part itself keeps its
+/// place on its bone. The parts are baked once into one mesh (<see cref="MergedGeometry"/>, shared by models
+/// whose parts are all alike); every frame each model's vertices are moved by their bones into its own copy
+/// on the GPU, with each part's glow (a hit flash changes it). On the software renderer every call and every
+/// copy of a mesh in an instanced call costs the main thread set-up work, and triangles hidden inside other
+/// parts cost vertex work and triangle set-up for nothing: a model of fifty parts is one call with those
+/// triangles gone. A part that changed its place, shape, detail or colour in the last two frames is drawn on
+/// its own until it settles, so a part that moves by itself (a stretching arm) stays apart from its bone.
+/// </summary>
+internal sealed unsafe class MergedModels : IDisposable
+{
+    public const int MaxBones = 32;
+    public const int MaxParts = 96;
+
+    /// <summary>Frames a part has to keep its shape before it joins its model's mesh.</summary>
+    private const int SettleFrames = 2;
+
+    /// <summary>Share of its distance a model moves before its parts' detail is picked again.</summary>
+    private const float DistanceStep = 0.3f;
+
+    /// <summary>A merged mesh not drawn for this many frames is given back.</summary>
+    private const int KeepFrames = 600;
+
+    /// <summary>What the renderer keeps about one part between frames (on <see cref="MeshRenderer.BackendState"/>).</summary>
+    private sealed class PartState
+    {
+        public MergedModels? Owner;
+        public Transform? Parent;
+        public Model? Model;
+        public bool NoModel;
+        public PartShape Last;
+        public int Same;
+    }
+
+    /// <summary>A part held for its model this frame, with what the single draw would need if it falls back.</summary>
+    private struct Held
+    {
+        public MeshRenderer Renderer;
+        public Transform Bone;
+        public PartShape Shape;
+        public Surface Surface;
+        public Matrix4x4 Model;
+        public Color Colour;
+        public float Depth;
+    }
+
+    /// <summary>A baked mesh on the processor's side, shared by the models whose parts are all alike.</summary>
+    private sealed class Entry
+    {
+        public required PartShape[] Key;
+        public required MergedGeometry Geometry;
+        public required Vector3[] Positions;
+        public required Vector3[] Normals;
+        public required int[] BoneOf;
+        public required int[] PartOf;
+        public int Triangles => Geometry.Triangles;
+        public long LastUsed;
+    }
+
+    private sealed class Model
+    {
+        // Sized for the largest model at once, so a model first drawn mid-fight makes no garbage growing them.
+        public readonly List<Held> Parts = new(MaxParts);
+        public readonly List<Transform> Bones = new(MaxBones);
+        public PartShape[] Shapes = new PartShape[MaxParts];
+        public readonly Matrix4x4[] BoneMatrices = new Matrix4x4[MaxBones];
+        public readonly Matrix4x4[] NormalMatrices = new Matrix4x4[MaxBones];
+        public readonly Vector3[] Emission = new Vector3[MaxParts];
+        public readonly Vector3[] LastEmission = new Vector3[MaxParts];
+        public required Transform Root;
+        public Entry? Mesh;
+
+        /// <summary>This model's own copy on the GPU, its vertices moved by its bones every frame.</summary>
+        public Rl.Mesh Gpu;
+        public Entry? GpuOf;
+        public bool GlowStale = true;
+        public long Frame;
+        public float Depth;
+        public long DistanceFrame;
+        public float Distance;
+    }
+
+    private readonly Dictionary<Animator, Model> models = new();
+    private readonly List<Model> drawn = new();
+    private readonly Dictionary<int, List<Entry>> cache = new();
+    private readonly List<Animator> goneModels = new();
+    private readonly List<int> goneKeys = new();
+    private long frame;
+
+    /// <summary>Merged meshes baked since the start (for the benchmark).</summary>
+    public int Bakes { get; private set; }
+
+    /// <summary>Merged meshes kept now.</summary>
+    public int Cached { get; private set; }
+
+    /// <summary>Models drawn as one mesh in the last pass.</summary>
+    public int Count => drawn.Count;
+
+    public void BeginPass()
+    {
+        frame++;
+        drawn.Clear();
+        if (frame % 300 == 0) Forget();
+    }
+
+    /// <summary>
+    /// Takes an opaque, lit part that casts a shadow into its model's mesh; false when it is to be drawn on
+    /// its own (no animator above it, or it changed lately).
+    /// </summary>
+    public bool Offer(SceneRenderer detailer, MeshRenderer r, in Surface surface, in Matrix4x4 world, in Matrix4x4 model, float depth)
+    {
+        if (surface.Unlit || r.Mesh == PrimitiveMesh.Plane) return false;
+        var t = r.Transform;
+        var parent = t.Parent;
+        if (parent is null || t is RectTransform) return false;
+        if (r.BackendState is not PartState s)
+        {
+            s = new PartState();
+            r.BackendState = s;
+        }
+        if (!ReferenceEquals(s.Parent, parent) || !ReferenceEquals(s.Owner, this))
+        {
+            s.Owner = this;
+            s.Parent = parent;
+            s.Model = null;
+            s.NoModel = false;
+            s.Same = 0;
+        }
+        if (s.NoModel) return false;
+        if (s.Model is null)
+        {
+            var animator = FindAnimator(parent);
+            if (animator is null)
+            {
+                s.NoModel = true;
+                return false;
+            }
+            if (!models.TryGetValue(animator, out var m))
+            {
+                m = new Model { Root = animator.Transform };
+                models[animator] = m;
+            }
+            s.Model = m;
+        }
+        var owner = s.Model;
+        if (owner.DistanceFrame != frame)
+        {
+            owner.DistanceFrame = frame;
+            // The distance the detail is picked for moves only when the model has come or gone almost a third
+            // nearer or farther: a unit walking across the board bakes a new mesh once at most, not at every
+            // step's threshold, and its outline strays at most about a pixel from the curve (the steps keep
+            // three quarters of one at the distance they are picked for).
+            float d = Vector3.Distance(detailer.EyeWorld, owner.Root.Position);
+            if (!(MathF.Abs(d - owner.Distance) <= owner.Distance * DistanceStep)) owner.Distance = d;
+        }
+        int detail = detailer.DetailFor(r.Mesh, world, owner.Distance);
+        var shape = new PartShape(0, r.Mesh, detail, t.LocalPosition, t.LocalRotation, t.LocalScale, PartShape.Bytes(r.Color), surface.Glossiness);
+        if (shape.Equals(s.Last)) s.Same++;
+        else
+        {
+            s.Last = shape;
+            s.Same = 0;
+        }
+        if (s.Same < SettleFrames) return false;
+        if (owner.Frame != frame)
+        {
+            owner.Frame = frame;
+            owner.Parts.Clear();
+            owner.Bones.Clear();
+            owner.Depth = float.MaxValue;
+            drawn.Add(owner);
+        }
+        owner.Parts.Add(new Held { Renderer = r, Bone = parent, Shape = shape, Surface = surface, Model = model, Colour = r.Color, Depth = depth });
+        owner.Depth = MathF.Min(owner.Depth, depth);
+        return true;
+    }
+
+    private static Animator? FindAnimator(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Animator>() is { } a) return a;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Finds or bakes each model's mesh; the parts of a model that cannot be merged (too many bones or parts,
+    /// or too many vertices) go to <paramref name="fallback"/>.
+    /// </summary>
+    public void Build(DrawBatches fallback)
+    {
+        for (int i = drawn.Count - 1; i >= 0; i--)
+        {
+            var m = drawn[i];
+            if (!Prepare(m))
+            {
+                foreach (var h in m.Parts) fallback.Add(h.Surface, h.Renderer.Mesh, h.Shape.Detail, h.Model, h.Colour, h.Depth);
+                m.Mesh = null;
+                drawn.RemoveAt(i);
+            }
+        }
+        drawn.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    private bool Prepare(Model m)
+    {
+        int n = m.Parts.Count;
+        if (n > MaxParts) return false;
+        if (m.Shapes.Length < n) m.Shapes = new PartShape[Math.Max(n, m.Shapes.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var h = m.Parts[i];
+            int bone = m.Bones.IndexOf(h.Bone);
+            if (bone < 0)
+            {
+                if (m.Bones.Count == MaxBones) return false;
+                bone = m.Bones.Count;
+                m.Bones.Add(h.Bone);
+            }
+            m.Shapes[i] = h.Shape with { Bone = bone };
+            var e = h.Renderer.Emission;
+            m.Emission[i] = new Vector3(e.r, e.g, e.b);
+        }
+        var shapes = m.Shapes.AsSpan(0, n);
+        if (m.Mesh is null || !shapes.SequenceEqual(m.Mesh.Key))
+        {
+            m.Mesh = Find(shapes);
+            if (m.Mesh is null) return false;
+        }
+        m.Mesh.LastUsed = frame;
+        for (int b = 0; b < m.Bones.Count; b++)
+        {
+            var world = Handedness.ModelMatrix(m.Bones[b].LocalToWorld);
+            m.BoneMatrices[b] = world;
+            m.NormalMatrices[b] = NormalMatrix(world);
+        }
+        if (!ReferenceEquals(m.GpuOf, m.Mesh))
+        {
+            if (m.GpuOf is not null) Rl.Raylib.UnloadMesh(m.Gpu);
+            m.Gpu = Upload(m.Mesh.Geometry);
+            m.GpuOf = m.Mesh;
+            m.GlowStale = true;
+        }
+        Pose(m);
+        return true;
+    }
+
+    /// <summary>
+    /// Moves the model's vertices by their bones into its GPU copy, and its parts' glow when it changed. Done
+    /// here rather than in the vertex shader: the software renderer reads a bone picked per vertex out of a
+    /// uniform array lane by lane, which cost more than the whole move does here.
+    /// </summary>
+    private void Pose(Model m)
+    {
+        var e = m.Mesh!;
+        var pos = m.Gpu.VerticesAs<Vector3>();
+        var nor = m.Gpu.NormalsAs<Vector3>();
+        var bones = m.BoneMatrices;
+        var normals = m.NormalMatrices;
+        var bonesOf = e.BoneOf;
+        var src = e.Positions;
+        var srcN = e.Normals;
+        for (int i = 0; i < src.Length; i++)
+        {
+            ref readonly var a = ref bones[bonesOf[i]];
+            var v = src[i];
+            pos[i] = new Vector3(
+                a.M11 * v.X + a.M12 * v.Y + a.M13 * v.Z + a.M14,
+                a.M21 * v.X + a.M22 * v.Y + a.M23 * v.Z + a.M24,
+                a.M31 * v.X + a.M32 * v.Y + a.M33 * v.Z + a.M34);
+            ref readonly var n = ref normals[bonesOf[i]];
+            var w = srcN[i];
+            nor[i] = new Vector3(
+                n.M11 * w.X + n.M12 * w.Y + n.M13 * w.Z,
+                n.M21 * w.X + n.M22 * w.Y + n.M23 * w.Z,
+                n.M31 * w.X + n.M32 * w.Y + n.M33 * w.Z);
+        }
+        int bytes = src.Length * sizeof(Vector3);
+        Rl.Raylib.UpdateMeshBuffer(m.Gpu, 0, m.Gpu.Vertices, bytes, 0);
+        Rl.Raylib.UpdateMeshBuffer(m.Gpu, 2, m.Gpu.Normals, bytes, 0);
+        // The glow travels in the tangent slot (a merged model draws no outline from this copy).
+        for (int p = 0; p < m.Parts.Count && !m.GlowStale; p++)
+        {
+            if (m.Emission[p] != m.LastEmission[p]) m.GlowStale = true;
+        }
+        if (!m.GlowStale) return;
+        m.GlowStale = false;
+        Array.Copy(m.Emission, m.LastEmission, m.Parts.Count);
+        var glow = m.Gpu.TangentsAs<Vector4>();
+        var partOf = e.PartOf;
+        for (int i = 0; i < partOf.Length; i++) glow[i] = new Vector4(m.Emission[partOf[i]], 1f);
+        Rl.Raylib.UpdateMeshBuffer(m.Gpu, 4, m.Gpu.Tangents, partOf.Length * sizeof(Vector4), 0);
+    }
+
+    /// <summary>The inverse transpose of a Raylib-layout matrix's linear part (identity when it has none).</summary>
+    internal static Matrix4x4 NormalMatrix(in Matrix4x4 m)
+    {
+        var linear = m;
+        linear.M14 = 0f;
+        linear.M24 = 0f;
+        linear.M34 = 0f;
+        if (!Matrix4x4.Invert(linear, out var inverse)) return Matrix4x4.Identity;
+        return Matrix4x4.Transpose(inverse);
+    }
+
+    private Entry? Find(ReadOnlySpan<PartShape> shapes)
+    {
+        int hash = Hash(shapes);
+        if (cache.TryGetValue(hash, out var list))
+        {
+            foreach (var e in list)
+            {
+                if (shapes.SequenceEqual(e.Key)) return e;
+            }
+        }
+        var g = MergedGeometry.Bake(shapes);
+        if (g is null) return null;
+        var entry = new Entry
+        {
+            Key = shapes.ToArray(),
+            Geometry = g,
+            Positions = g.Positions.ToArray(),
+            Normals = g.Normals.ToArray(),
+            BoneOf = g.Slots.Select(v => (int)v.X).ToArray(),
+            PartOf = g.Slots.Select(v => (int)v.Y).ToArray(),
+            LastUsed = frame,
+        };
+        Bakes++;
+        Cached++;
+        if (list is null)
+        {
+            list = new List<Entry>(1);
+            cache[hash] = list;
+        }
+        list.Add(entry);
+        return entry;
+    }
+
+    private static int Hash(ReadOnlySpan<PartShape> shapes)
+    {
+        var h = new HashCode();
+        h.AddBytes(MemoryMarshal.AsBytes(shapes));
+        return h.ToHashCode();
+    }
+
+    private static Rl.Mesh Upload(MergedGeometry g)
+    {
+        var mesh = new Rl.Mesh(g.Positions.Count, g.Triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTangents();
+        mesh.AllocColors();
+        mesh.AllocTexCoords2();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<float>();
+        var nor = mesh.NormalsAs<float>();
+        var rim = mesh.TangentsAs<float>();
+        var col = mesh.ColorsAs<byte>();
+        var slot = mesh.TexCoords2As<float>();
+        for (int i = 0; i < g.Positions.Count; i++)
+        {
+            var p = g.Positions[i];
+            var n = g.Normals[i];
+            pos[i * 3] = p.X;
+            pos[i * 3 + 1] = p.Y;
+            pos[i * 3 + 2] = p.Z;
+            nor[i * 3] = n.X;
+            nor[i * 3 + 1] = n.Y;
+            nor[i * 3 + 2] = n.Z;
+            rim[i * 4] = 0f;
+            rim[i * 4 + 1] = 0f;
+            rim[i * 4 + 2] = 0f;
+            rim[i * 4 + 3] = 1f;
+            uint c = g.Colours[i];
+            col[i * 4] = (byte)c;
+            col[i * 4 + 1] = (byte)(c >> 8);
+            col[i * 4 + 2] = (byte)(c >> 16);
+            col[i * 4 + 3] = (byte)(c >> 24);
+            slot[i * 2] = g.Slots[i].X;
+            slot[i * 2 + 1] = g.Slots[i].Y;
+        }
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < g.Indices.Count; i++) idx[i] = g.Indices[i];
+        Rl.Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    /// <summary>Draws the models of this pass, nearest first; returns the triangles drawn.</summary>
+    public long Draw(SceneShaders shaders)
+    {
+        long triangles = 0;
+        if (drawn.Count == 0) return 0;
+        var material = shaders.MergedMaterial;
+        for (int i = 0; i < drawn.Count; i++)
+        {
+            var m = drawn[i];
+            Rl.Raylib.DrawMesh(m.Gpu, material, Matrix4x4.Identity);
+            triangles += m.Mesh!.Triangles;
+        }
+        return triangles;
+    }
+
+    /// <summary>Gives back meshes not drawn for a while and forgets models not seen for as long.</summary>
+    private void Forget()
+    {
+        goneModels.Clear();
+        foreach (var (a, m) in models)
+        {
+            if (m.Frame < frame - KeepFrames || !a.IsAlive) goneModels.Add(a);
+        }
+        foreach (var a in goneModels)
+        {
+            var m = models[a];
+            if (m.GpuOf is not null) Rl.Raylib.UnloadMesh(m.Gpu);
+            m.GpuOf = null;
+            m.Mesh = null;
+            models.Remove(a);
+        }
+        goneKeys.Clear();
+        foreach (var (k, list) in cache)
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                if (list[i].LastUsed >= frame - KeepFrames) continue;
+                list.RemoveAt(i);
+                Cached--;
+            }
+            if (list.Count == 0) goneKeys.Add(k);
+        }
+        foreach (var k in goneKeys) cache.Remove(k);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in models.Values)
+        {
+            if (m.GpuOf is not null) Rl.Raylib.UnloadMesh(m.Gpu);
+            m.GpuOf = null;
+        }
+        cache.Clear();
+        models.Clear();
+        Cached = 0;
+    }
+}
