@@ -69,7 +69,9 @@ public sealed class HeadlessFightBench : IBenchmark
     /// <summary>The child's side of the baseline comparison: warm fights only, the median speed on the last line.</summary>
     public static int RunWarm()
     {
-        var speeds = WarmFights(print: false, out _, out _, out _);
+        var speeds = WarmFights(print: false, out _, out _, out var cpu);
+        // The processor-time figure first (for a reader that wants it), the wall-clock one last (what the comparison parses).
+        Console.WriteLine($"per second of processor time {Median(cpu).ToString("R", System.Globalization.CultureInfo.InvariantCulture)}");
         Console.WriteLine(Median(speeds).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
@@ -105,7 +107,7 @@ public sealed class HeadlessFightBench : IBenchmark
         winner = "";
         for (int i = 0; i < 7; i++)
         {
-            speeds.Add(OneFight(out steps, out winner));
+            speeds.Add(OneFight(out steps, out winner, collectFirst: true));
             cpu.Add(LastCpuSpeed);
             if (print) Console.WriteLine($"  fight {i}: {speeds[^1]:0}x ({LastCpuSpeed:0}x of processor time), GC pause {LastGcPause.TotalMilliseconds:0.0} ms in {LastGcCount} collections ({LastGen2Count} full)");
         }
@@ -258,11 +260,21 @@ public sealed class HeadlessFightBench : IBenchmark
 
     private static long Nanoseconds(long ticks) => (long)(ticks * (1e9 / Stopwatch.Frequency));
 
-    /// <summary>Game time per wall time of one fight.</summary>
-    public static double OneFight(out int frames, out string outcome)
+    /// <summary>
+    /// Game time per wall time of one fight. With <paramref name="collectFirst"/> the garbage of setting it up (a
+    /// scene load: megabytes) is collected before the clock starts, as it would be long before a player's fight;
+    /// otherwise its collection lands in some fights and not others.
+    /// </summary>
+    public static double OneFight(out int frames, out string outcome, bool collectFirst = false)
     {
         using var host = new HeadlessHost();
         var gm = SetUpFight(host);
+        if (collectFirst)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
         var pauseBefore = GC.GetTotalPauseDuration();
         int gcBefore = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
         double cpuStart = ThreadCpu.Seconds();

@@ -46,6 +46,21 @@ public sealed class AffineTests
             Assert.True(Vector3.Distance(expected, got) <= 2e-4f, $"{got} against {expected}");
         }, cases: 200, seed: 13);
 
+    private static readonly Gen<Quaternion> AnyQuaternion = Gen.Float[-2f, 2f].Array[4].Select(q => new Quaternion(q[0], q[1], q[2], q[3] + 1e-2f));
+
+    [Fact]
+    public void QuaternionWorkIsSystemNumericsOwn() =>
+        FixedSeeds.Check(Gen.Select(AnyQuaternion, AnyQuaternion, AnyVector), c =>
+        {
+            var (a, b, v) = c;
+            AssertClose(a * b, Affine.Multiply(a, b), 1e-5f, "product");
+            AssertClose(Quaternion.Inverse(a), Affine.Inverse(a), 1e-5f, "inverse");
+            AssertClose(Quaternion.Normalize(a), Affine.Normalize(a), 1e-5f, "unit");
+            var u = Quaternion.Normalize(b);
+            var expected = Vector3.Transform(v, u);
+            Assert.True(Vector3.Distance(expected, Affine.Rotate(v, u)) <= 1e-4f * (1 + v.Length()), $"turned {Affine.Rotate(v, u)} against {expected}");
+        }, cases: 200, seed: 14);
+
     [Fact]
     public void WorldMatrixOfANestedTransformIsTheProductOfItsLocalOnes()
     {
@@ -66,6 +81,13 @@ public sealed class AffineTests
         AssertClose(Local(leaf) * Local(mid) * Local(root), leaf.LocalToWorld, 1e-4f);
         var point = new Vector3(0.5f, -1, 2);
         Assert.True(Vector3.Distance(Vector3.Transform(point, leaf.LocalToWorld), leaf.TransformPoint(point)) <= 1e-4f);
+    }
+
+    private static void AssertClose(Quaternion expected, Quaternion actual, float tolerance, string what)
+    {
+        var e = new Vector4(expected.X, expected.Y, expected.Z, expected.W);
+        var a = new Vector4(actual.X, actual.Y, actual.Z, actual.W);
+        Assert.True(Vector4.Distance(e, a) <= tolerance * (1 + e.Length()), $"{what}: {actual} against {expected}");
     }
 
     private static void AssertClose(Matrix4x4 expected, Matrix4x4 actual, float tolerance)

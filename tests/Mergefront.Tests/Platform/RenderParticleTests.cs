@@ -177,4 +177,37 @@ public sealed class RenderParticleTests
         Assert.Equal(6, copy.ParticleCount);
         Assert.Equal(6, ps.ParticleCount);
     }
+
+    /// <summary>Systems: looping or not, cycle length, steady rate, bursts (time, count), particle life.</summary>
+    public static TheoryData<bool, float, float, int, float> Reserved() => new()
+    {
+        { false, 0.3f, 0f, 14, 0.32f },
+        { false, 1f, 40f, 3, 0.5f },
+        { true, 0.4f, 25f, 0, 0.9f },
+        { true, 0.2f, 0f, 6, 0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reserved))]
+    public void A_system_given_its_room_ahead_never_grows_its_particle_buffer_while_it_plays(bool looping, float duration, float rate, int burst, float life)
+    {
+        var ps = new GameObject("fx").AddComponent<ParticleSystem>();
+        ps.Looping = looping;
+        ps.Duration = duration;
+        ps.RateOverTime = rate;
+        ps.StartLifetime = new FloatRange(life * 0.6f, life);
+        ps.Bursts = burst > 0 ? new[] { new ParticleBurst(0f, burst), new ParticleBurst(duration * 0.5f, burst) } : Array.Empty<ParticleBurst>();
+        var field = typeof(ParticleSystem).GetField("particles", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        ps.ReserveParticles();
+        var room = field.GetValue(ps);
+        Assert.NotNull(room);
+        int most = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            engine.Step(1f / 60f);
+            most = Math.Max(most, ps.ParticleCount);
+        }
+        Assert.True(most > 0, "it played");
+        Assert.Same(room, field.GetValue(ps));
+    }
 }

@@ -171,12 +171,12 @@ public static class Rotation
             u.X, u.Y, u.Z, 0,
             f.X, f.Y, f.Z, 0,
             0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return Affine.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
-    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+    public static Vector3 Rotate(Quaternion q, Vector3 v) => Affine.Rotate(v, q);
 
     private static float Wrap(float deg)
     {

@@ -52,7 +52,7 @@ public class Transform : Component
         }
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            localRotation = Affine.Normalize(value);
             MarkDirty();
         }
     }
@@ -113,9 +113,9 @@ public class Transform : Component
         get
         {
             Posed();
-            return parent is null ? localRotation : parent.Rotation * localRotation;
+            return parent is null ? localRotation : Affine.Multiply(parent.Rotation, localRotation);
         }
-        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = parent is null ? value : Affine.Multiply(Affine.Inverse(parent.Rotation), value);
     }
 
     public Vector3 EulerAngles
@@ -134,19 +134,19 @@ public class Transform : Component
         }
     }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward => Affine.Rotate(Vector3.UnitZ, Rotation);
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Right => Affine.Rotate(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Affine.Rotate(Vector3.UnitY, Rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Affine.TransformPoint(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint) => Vector3.Transform(worldPoint, WorldToLocal);
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 TransformDirection(Vector3 local) => Affine.Rotate(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
+    public Vector3 InverseTransformDirection(Vector3 dir) => Affine.Rotate(dir, Affine.Inverse(Rotation));
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);

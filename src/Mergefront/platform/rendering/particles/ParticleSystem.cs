@@ -291,6 +291,26 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>
+    /// Makes room now for the most particles this system can have alive at once (those born within a particle's
+    /// longest life, at most <see cref="MaxParticles"/>), so that its first emissions allocate nothing: for a copy
+    /// made before the moment it plays (a pooled effect made before a fight).
+    /// </summary>
+    public void ReserveParticles()
+    {
+        float life = MathF.Max(0f, MathF.Max(StartLifetime.Min, StartLifetime.Max));
+        float duration = MathF.Max(Duration, 1e-3f);
+        float window = Looping ? life : MathF.Min(life, duration);
+        double cycles = Looping ? Math.Ceiling(life / duration) + 1 : 1;
+        double most = Math.Ceiling(MathF.Max(0f, RateOverTime) * window) + 1;
+        foreach (var b in Bursts) most += Math.Max(0, b.Count) * cycles;
+        int size = (int)Math.Min(Math.Max(0, MaxParticles), most);
+        if (size <= (particles?.Length ?? 0)) return;
+        var room = new Particle[size];
+        if (particles is not null) Array.Copy(particles, room, count);
+        particles = room;
+    }
+
     private bool Spawn()
     {
         int max = Math.Max(0, MaxParticles);

@@ -97,6 +97,11 @@ public sealed class ObjectPool
         }
         foreach (var (pool, template, copy, held) in made)
         {
+            // Drawn, its particles get their room now too (with nothing drawn none are made).
+            if (!engine.SkipsPresentation)
+            {
+                foreach (var ps in copy.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) ps.ReserveParticles();
+            }
             copy.SetActive(false);
             // Out of the contact order too, which it joins when first switched on, as a copy made then would.
             foreach (var c in copy.GetComponentsInChildren<Collider>(includeInactive: true)) PhysicsSystem.Leave(c);
