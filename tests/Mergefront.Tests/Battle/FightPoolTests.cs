@@ -102,4 +102,48 @@ public sealed class FightPoolTests
         Assert.Equal(arrows, PoolManager.Pools[Bullet.POOL].CopiesOf(arrow));
         Assert.Equal(arrows, PoolManager.Pools[Bullet.POOL].PreparedCopies(arrow).Count);
     }
+
+    /// <summary>Notes the game time of every "OnAttack" clip event its object's animator sends.</summary>
+    private sealed class StrikeClock : Behaviour
+    {
+        public readonly List<double> Times = new();
+
+        public void OnAttack() => Times.Add(Time.GameTimeAsDouble);
+    }
+
+    [Fact]
+    public void No_unit_strikes_twice_within_its_models_shortest_strike_interval()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.SkipsPresentation = true;
+        var gm = HeadlessGameScene.Load(host);
+        HeadlessGameScene.ClearBoard();
+        HeadlessGameScene.LineUpFifteen(gm);
+        var clocks = new List<(Monster Unit, float Interval, StrikeClock Clock)>();
+        foreach (var m in Monster.All)
+        {
+            // A golem's fist strikes from its own loop, not from clip events.
+            if (m.AC is null or LongHandMonsterActionController) continue;
+            foreach (var animator in m.AC.GetComponentsInChildren<Animator>(includeInactive: true))
+            {
+                clocks.Add((m, m.AC.ShortestStrikeInterval, animator.GameObject.AddComponent<StrikeClock>()));
+            }
+        }
+        gm.StartFight();
+        for (int frames = 0; gm.Stage == GameStage.Fight && frames < 60 * 120; frames++) host.Step();
+
+        int strikes = 0;
+        foreach (var (unit, interval, clock) in clocks)
+        {
+            Assert.True(float.IsFinite(interval) && interval > 0f, $"{unit.Name} has a strike interval ({interval})");
+            strikes += clock.Times.Count;
+            for (int i = 1; i < clock.Times.Count; i++)
+            {
+                double gap = clock.Times[i] - clock.Times[i - 1];
+                // Events come with the frame they fall in: a gap can look up to a frame shorter than it is.
+                Assert.True(gap >= interval - 1.0 / 60 - 1e-6, $"{unit.Name} struck {gap:0.000} s after its last strike; its interval is {interval:0.000} s");
+            }
+        }
+        Assert.True(strikes > 30, $"the units struck ({strikes} strikes)");
+    }
 }
