@@ -44,15 +44,28 @@ internal sealed class MergedGeometry
         lock (Primitives) return Primitives[i] ??= MeshGeometry.For(mesh, detail);
     }
 
-    /// <summary>One part's triangles moved onto its bone (Raylib's frame), and the planes of its faces.</summary>
+    /// <summary>
+    /// One part's triangles moved onto its bone (Raylib's frame), and the planes of its faces: working space
+    /// of a bake, kept for the next one (a bake mid-fight then makes little garbage).
+    /// </summary>
     private sealed class Placed
     {
-        public required Vector3[] Positions;
-        public required Vector3[] Normals;
-        public required ushort[] Indices;
-        public required Vector4[] Planes;
+        public Vector3[] Positions = Array.Empty<Vector3>();
+        public Vector3[] Normals = Array.Empty<Vector3>();
+        public ushort[] Indices = Array.Empty<ushort>();
+        public Vector4[] Planes = Array.Empty<Vector4>();
+        public int[] Map = Array.Empty<int>();
+        public int VertexCount, IndexCount, PlaneCount;
         public Vector3 Min, Max;
         public bool Closed;
+    }
+
+    [ThreadStatic]
+    private static List<Placed>? scratch;
+
+    private static void Fit<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) array = new T[Math.Max(length, array.Length * 2)];
     }
 
     /// <summary>
@@ -61,8 +74,10 @@ internal sealed class MergedGeometry
     /// </summary>
     public static MergedGeometry? Bake(ReadOnlySpan<PartShape> parts)
     {
-        var placed = new Placed[parts.Length];
-        for (int i = 0; i < parts.Length; i++) placed[i] = Place(parts[i]);
+        scratch ??= new List<Placed>();
+        while (scratch.Count < parts.Length) scratch.Add(new Placed());
+        var placed = scratch;
+        for (int i = 0; i < parts.Length; i++) Place(parts[i], placed[i]);
         var g = new MergedGeometry();
         for (int i = 0; i < parts.Length; i++)
         {
@@ -70,9 +85,10 @@ internal sealed class MergedGeometry
             int bone = parts[i].Bone;
             var slot = new Vector2(bone, i);
             uint colour = (parts[i].Colour & 0x00FFFFFFu) | (uint)Texture2D.ToByte(Math.Clamp(parts[i].Gloss, 0f, 1f)) << 24;
-            var map = new int[p.Positions.Length];
-            Array.Fill(map, -1);
-            for (int t = 0; t < p.Indices.Length; t += 3)
+            Fit(ref p.Map, p.VertexCount);
+            var map = p.Map;
+            Array.Fill(map, -1, 0, p.VertexCount);
+            for (int t = 0; t < p.IndexCount; t += 3)
             {
                 int a = p.Indices[t], b = p.Indices[t + 1], c = p.Indices[t + 2];
                 if (HiddenInOther(parts, placed, i, bone, p.Positions[a], p.Positions[b], p.Positions[c]))
@@ -98,9 +114,9 @@ internal sealed class MergedGeometry
         return g;
     }
 
-    private static bool HiddenInOther(ReadOnlySpan<PartShape> parts, Placed[] placed, int self, int bone, Vector3 a, Vector3 b, Vector3 c)
+    private static bool HiddenInOther(ReadOnlySpan<PartShape> parts, List<Placed> placed, int self, int bone, Vector3 a, Vector3 b, Vector3 c)
     {
-        for (int j = 0; j < placed.Length; j++)
+        for (int j = 0; j < parts.Length; j++)
         {
             if (j == self || parts[j].Bone != bone || !placed[j].Closed) continue;
             var q = placed[j];
@@ -113,15 +129,17 @@ internal sealed class MergedGeometry
     private static bool Inside(Placed q, Vector3 p)
     {
         if (p.X <= q.Min.X || p.Y <= q.Min.Y || p.Z <= q.Min.Z || p.X >= q.Max.X || p.Y >= q.Max.Y || p.Z >= q.Max.Z) return false;
-        foreach (var plane in q.Planes)
+        var planes = q.Planes;
+        for (int i = 0; i < q.PlaneCount; i++)
         {
+            var plane = planes[i];
             if (plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W > -1e-4f) return false;
         }
         return true;
     }
 
     /// <summary>The primitive moved by the part's matrix in Raylib's frame (the x mirror on both sides, as every model matrix).</summary>
-    private static Placed Place(in PartShape part)
+    private static void Place(in PartShape part, Placed into)
     {
         var src = Primitive(part.Mesh, part.Detail);
         var m = Handedness.ModelMatrix(part.Local);
@@ -136,40 +154,51 @@ internal sealed class MergedGeometry
         float det = Vector3.Dot(c0, k0);
         float handed = det < 0f ? -1f : 1f;
         int n = src.Positions.Count;
-        var pos = new Vector3[n];
-        var nor = new Vector3[n];
+        Fit(ref into.Positions, n);
+        Fit(ref into.Normals, n);
+        var pos = into.Positions;
+        var nor = into.Normals;
         for (int i = 0; i < n; i++)
         {
             var v = src.Positions[i];
             pos[i] = c0 * v.X + c1 * v.Y + c2 * v.Z + t;
             nor[i] = Normal(k0, k1, k2, src.Normals[i], handed);
         }
-        var idx = src.Indices.ToArray();
+        int count = src.Indices.Count;
+        Fit(ref into.Indices, count);
+        var idx = into.Indices;
+        for (int i = 0; i < count; i++) idx[i] = src.Indices[i];
         // A mirroring matrix turns the faces inside out; put the winding back.
         if (det < 0f)
         {
-            for (int i = 0; i < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
+            for (int i = 0; i < count; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
         }
-        var planes = new List<Vector4>(idx.Length / 3);
+        Fit(ref into.Planes, count / 3);
+        var planes = into.Planes;
+        int planeCount = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var p in pos)
+        for (int i = 0; i < n; i++)
         {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            min = Vector3.Min(min, pos[i]);
+            max = Vector3.Max(max, pos[i]);
         }
-        for (int i = 0; i < idx.Length; i += 3)
+        for (int i = 0; i < count; i += 3)
         {
             var a = pos[idx[i]];
             var f = Vector3.Cross(pos[idx[i + 1]] - a, pos[idx[i + 2]] - a);
             float len = f.Length();
             if (len < 1e-12f) continue;
             f /= len;
-            planes.Add(new Vector4(f, -Vector3.Dot(f, a)));
+            planes[planeCount++] = new Vector4(f, -Vector3.Dot(f, a));
         }
+        into.VertexCount = n;
+        into.IndexCount = count;
+        into.PlaneCount = planeCount;
+        into.Min = min;
+        into.Max = max;
         // Planes cover a closed convex solid only for the closed primitives with some volume.
-        bool closed = part.Mesh != PrimitiveMesh.Plane && MathF.Abs(det) > 1e-9f;
-        return new Placed { Positions = pos, Normals = nor, Indices = idx, Planes = planes.ToArray(), Min = min, Max = max, Closed = closed };
+        into.Closed = part.Mesh != PrimitiveMesh.Plane && MathF.Abs(det) > 1e-9f;
     }
 
     private static Vector3 Normal(Vector3 k0, Vector3 k1, Vector3 k2, Vector3 n, float handed)

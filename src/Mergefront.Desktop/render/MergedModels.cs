@@ -57,11 +57,8 @@ internal sealed unsafe class MergedModels : IDisposable
     {
         public required PartShape[] Key;
         public required MergedGeometry Geometry;
-        public required Vector3[] Positions;
-        public required Vector3[] Normals;
         public required int[] BoneOf;
         public required int[] PartOf;
-        public required ushort[] Indices;
         public int Triangles => Geometry.Triangles;
         public long LastUsed;
     }
@@ -276,8 +273,8 @@ internal sealed unsafe class MergedModels : IDisposable
         var bones = m.BoneMatrices;
         var normals = m.NormalMatrices;
         var bonesOf = e.BoneOf;
-        var src = e.Positions;
-        var srcN = e.Normals;
+        var src = CollectionsMarshal.AsSpan(e.Geometry.Positions);
+        var srcN = CollectionsMarshal.AsSpan(e.Geometry.Normals);
         for (int i = 0; i < src.Length; i++)
         {
             int b = bonesOf[i];
@@ -287,7 +284,7 @@ internal sealed unsafe class MergedModels : IDisposable
         int bytes = src.Length * sizeof(Vector3);
         Rl.Raylib.UpdateMeshBuffer(m.Gpu, 0, m.Gpu.Vertices, bytes, 0);
         Rl.Raylib.UpdateMeshBuffer(m.Gpu, 2, m.Gpu.Normals, bytes, 0);
-        m.Front = FrontFaces(e.Indices, pos, m.Gpu.IndicesAs<ushort>(), eye);
+        m.Front = FrontFaces(CollectionsMarshal.AsSpan(e.Geometry.Indices), pos, m.Gpu.IndicesAs<ushort>(), eye);
         Rl.Raylib.UpdateMeshBuffer(m.Gpu, 6, m.Gpu.Indices, m.Front * 3 * sizeof(ushort), 0);
         // The glow travels in the tangent slot (a merged model draws no outline from this copy).
         for (int p = 0; p < m.Parts.Count && !m.GlowStale; p++)
@@ -330,11 +327,8 @@ internal sealed unsafe class MergedModels : IDisposable
         {
             Key = shapes.ToArray(),
             Geometry = g,
-            Positions = g.Positions.ToArray(),
-            Normals = g.Normals.ToArray(),
-            BoneOf = g.Slots.Select(v => (int)v.X).ToArray(),
-            PartOf = g.Slots.Select(v => (int)v.Y).ToArray(),
-            Indices = g.Indices.ToArray(),
+            BoneOf = Slot(g, 0),
+            PartOf = Slot(g, 1),
             LastUsed = frame,
         };
         Bakes++;
@@ -346,6 +340,13 @@ internal sealed unsafe class MergedModels : IDisposable
         }
         list.Add(entry);
         return entry;
+    }
+
+    private static int[] Slot(MergedGeometry g, int which)
+    {
+        var slots = new int[g.Slots.Count];
+        for (int i = 0; i < slots.Length; i++) slots[i] = (int)(which == 0 ? g.Slots[i].X : g.Slots[i].Y);
+        return slots;
     }
 
     private static int Hash(ReadOnlySpan<PartShape> shapes)

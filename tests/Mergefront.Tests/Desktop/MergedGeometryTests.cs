@@ -139,6 +139,26 @@ public class MergedGeometryTests
     }
 
     [Fact]
+    public void ABakeKeepsNothingOfTheBakeBeforeIt()
+    {
+        // The working space is reused from bake to bake: a larger model in between must leave no trace.
+        var small = new[]
+        {
+            Part(0, PrimitiveMesh.Cube, Vector3.Zero, new Vector3(1f), Blue),
+            Part(0, PrimitiveMesh.Sphere, new Vector3(0.5f, 0, 0), new Vector3(0.4f), Red, detail: 4),
+        };
+        var large = Enumerable.Range(0, 12).Select(i => Part(i % 3, (PrimitiveMesh)(i % 5), new Vector3(i * 0.1f, 0, 0), new Vector3(0.6f), Red, detail: 0)).ToArray();
+        var first = MergedGeometry.Bake(small)!;
+        _ = MergedGeometry.Bake(large);
+        var again = MergedGeometry.Bake(small)!;
+        Assert.Equal(first.Positions, again.Positions);
+        Assert.Equal(first.Normals, again.Normals);
+        Assert.Equal(first.Indices, again.Indices);
+        Assert.Equal(first.Hidden, again.Hidden);
+        Assert.True(first.Hidden > 0);
+    }
+
+    [Fact]
     public void AMirroredPartStillFacesOutwards()
     {
         var g = MergedGeometry.Bake(new[] { Part(0, PrimitiveMesh.Cube, new Vector3(0.3f, 0, 0), new Vector3(-0.5f, 0.4f, 0.3f), Red) })!;
