@@ -45,6 +45,7 @@ public sealed class FightBench : IBenchmark
         FinalScene,
         Single,
         Simple,
+        Parts,
     }
 
     /// <summary>
@@ -56,7 +57,7 @@ public sealed class FightBench : IBenchmark
     /// <summary>Runs one window's configurations in this process and prints their results: "--fight-window before|now ROUND".</summary>
     public const string WindowFlag = "--fight-window";
 
-    private static readonly Config[] InWindowNow = { Config.Now, Config.FinalScene, Config.Single, Config.Simple };
+    private static readonly Config[] InWindowNow = { Config.Now, Config.FinalScene, Config.Single, Config.Simple, Config.Parts };
 
     public void Run()
     {
@@ -120,6 +121,8 @@ public sealed class FightBench : IBenchmark
         Console.WriteLine($"ratio final / simple (drawn frame): {Med(Config.FinalScene, Frame) / Med(Config.Simple, Frame):0.00} (rounds: {Ratios(Config.FinalScene, Config.Simple, Frame)}); in processor time {Med(Config.FinalScene, Cpu) / Med(Config.Simple, Cpu):0.00}, main thread {Med(Config.FinalScene, Main) / Med(Config.Simple, Main):0.00}");
         Console.WriteLine($"ratio final / simple (engine step): {Med(Config.FinalScene, Step) / Med(Config.Simple, Step):0.00}");
         Console.WriteLine($"final models merged: {fs.Merged} models drawn as one mesh each in the last frame; {fs.Bakes} merged meshes baked in the fight (warm-up included), {fs.Kept} kept at its end");
+        var pa = Last(Config.Parts);
+        Console.WriteLine($"final models, every part its own shape (instanced, not merged): step + scene {Measure.Time(Med(Config.Parts, Frame))} ({Range(Config.Parts, Frame)}), processor {Measure.Time(Med(Config.Parts, Cpu))}, main thread {Measure.Time(Med(Config.Parts, Main))} ({pa.DrawCalls} draw calls, {pa.Triangles:N0} triangles); merged faster by {Med(Config.Parts, Frame) / Med(Config.FinalScene, Frame):0.00}x (rounds: {Ratios(Config.Parts, Config.FinalScene, Frame)}), main thread {Med(Config.Parts, Main) / Med(Config.FinalScene, Main):0.00}x; parts / simple {Med(Config.Parts, Frame) / Med(Config.Simple, Frame):0.00}");
         var si = Last(Config.Single);
         Console.WriteLine($"final models, one draw a renderer: step + scene {Measure.Time(Med(Config.Single, Frame))}, processor {Measure.Time(Med(Config.Single, Cpu))} ({si.DrawCalls} draw calls, {si.SurfaceChanges} surface changes); instanced runs faster by {Med(Config.Single, Frame) / Med(Config.FinalScene, Frame):0.00}x (processor {Med(Config.Single, Cpu) / Med(Config.FinalScene, Cpu):0.00}x)");
     }
@@ -160,6 +163,7 @@ public sealed class FightBench : IBenchmark
                         Config.Now => Fight(simple: false, window: true, fineOnly: false, ui: true, shot: Shot("now")),
                         Config.FinalScene => Fight(simple: false, window: true, fineOnly: false, ui: false, shot: Shot("instanced")),
                         Config.Single => Fight(simple: false, window: true, fineOnly: false, ui: false, instancing: false, shot: Shot("single")),
+                        Config.Parts => Fight(simple: false, window: true, fineOnly: false, ui: false, merging: false, shot: Shot("parts")),
                         _ => Fight(simple: true, window: true, fineOnly: false, ui: false, shot: Shot("simple")),
                     });
                 }
@@ -215,7 +219,7 @@ public sealed class FightBench : IBenchmark
         }
     }
 
-    private static Result Fight(bool simple, bool window, bool fineOnly, bool ui, bool instancing = true, string? shot = null)
+    private static Result Fight(bool simple, bool window, bool fineOnly, bool ui, bool instancing = true, bool merging = true, string? shot = null)
     {
         using var host = new HeadlessHost();
         var gm = HeadlessGameScene.Load(host);
@@ -229,7 +233,7 @@ public sealed class FightBench : IBenchmark
             FineDetailPixels = fineOnly ? 0f : SceneRenderer.DefaultFineDetailPixels,
             Instancing = instancing,
             // Before and one draw a renderer draw every part as its own shape, as the frame was drawn before.
-            MergesModels = !fineOnly && instancing,
+            MergesModels = !fineOnly && instancing && merging,
         } : null;
         using var extras = window && ui ? new DesktopExtras() : null;
         var cam = Camera.Main!;

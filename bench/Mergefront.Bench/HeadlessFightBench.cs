@@ -420,12 +420,15 @@ internal static class ThreadCpu
         public long Nanoseconds;
     }
 
+    // A pointer, not an out parameter: a signature of plain values needs no marshalling stub, which the JIT
+    // would otherwise make in the first fight of a fresh process and count among its work.
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
+    private static extern unsafe int ClockGetTime(int clock, TimeSpec* time);
 
-    public static double Seconds()
+    public static unsafe double Seconds()
     {
-        if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTime, out var t) == 0) return t.Seconds + t.Nanoseconds * 1e-9;
+        TimeSpec t;
+        if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTime, &t) == 0) return t.Seconds + t.Nanoseconds * 1e-9;
         return Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
     }
 }

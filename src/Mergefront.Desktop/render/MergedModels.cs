@@ -61,6 +61,7 @@ internal sealed unsafe class MergedModels : IDisposable
         public required Vector3[] Normals;
         public required int[] BoneOf;
         public required int[] PartOf;
+        public required ushort[] Indices;
         public int Triangles => Geometry.Triangles;
         public long LastUsed;
     }
@@ -81,6 +82,9 @@ internal sealed unsafe class MergedModels : IDisposable
         /// <summary>This model's own copy on the GPU, its vertices moved by its bones every frame.</summary>
         public Rl.Mesh Gpu;
         public Entry? GpuOf;
+
+        /// <summary>Triangles facing the eye this pass, at the start of the GPU copy's index buffer.</summary>
+        public int Front;
         public bool GlowStale = true;
         public long Frame;
         public float Depth;
@@ -94,6 +98,9 @@ internal sealed unsafe class MergedModels : IDisposable
     private readonly List<Animator> goneModels = new();
     private readonly List<int> goneKeys = new();
     private long frame;
+
+    /// <summary>The eye of this pass in Raylib's frame (the faces turned away from it are not sent).</summary>
+    private Vector3 eye;
 
     /// <summary>Merged meshes baked since the start (for the benchmark).</summary>
     public int Bakes { get; private set; }
@@ -196,8 +203,9 @@ internal sealed unsafe class MergedModels : IDisposable
     /// Finds or bakes each model's mesh; the parts of a model that cannot be merged (too many bones or parts,
     /// or too many vertices) go to <paramref name="fallback"/>.
     /// </summary>
-    public void Build(DrawBatches fallback)
+    public void Build(DrawBatches fallback, Vector3 eye)
     {
+        this.eye = eye;
         for (int i = drawn.Count - 1; i >= 0; i--)
         {
             var m = drawn[i];
@@ -240,8 +248,9 @@ internal sealed unsafe class MergedModels : IDisposable
         for (int b = 0; b < m.Bones.Count; b++)
         {
             var world = Handedness.ModelMatrix(m.Bones[b].LocalToWorld);
-            m.BoneMatrices[b] = world;
-            m.NormalMatrices[b] = NormalMatrix(world);
+            // Kept transposed (row vectors), the form the vector library's transforms take.
+            m.BoneMatrices[b] = Matrix4x4.Transpose(world);
+            m.NormalMatrices[b] = Matrix4x4.Transpose(NormalMatrix(world));
         }
         if (!ReferenceEquals(m.GpuOf, m.Mesh))
         {
@@ -271,22 +280,15 @@ internal sealed unsafe class MergedModels : IDisposable
         var srcN = e.Normals;
         for (int i = 0; i < src.Length; i++)
         {
-            ref readonly var a = ref bones[bonesOf[i]];
-            var v = src[i];
-            pos[i] = new Vector3(
-                a.M11 * v.X + a.M12 * v.Y + a.M13 * v.Z + a.M14,
-                a.M21 * v.X + a.M22 * v.Y + a.M23 * v.Z + a.M24,
-                a.M31 * v.X + a.M32 * v.Y + a.M33 * v.Z + a.M34);
-            ref readonly var n = ref normals[bonesOf[i]];
-            var w = srcN[i];
-            nor[i] = new Vector3(
-                n.M11 * w.X + n.M12 * w.Y + n.M13 * w.Z,
-                n.M21 * w.X + n.M22 * w.Y + n.M23 * w.Z,
-                n.M31 * w.X + n.M32 * w.Y + n.M33 * w.Z);
+            int b = bonesOf[i];
+            pos[i] = Vector3.Transform(src[i], bones[b]);
+            nor[i] = Vector3.TransformNormal(srcN[i], normals[b]);
         }
         int bytes = src.Length * sizeof(Vector3);
         Rl.Raylib.UpdateMeshBuffer(m.Gpu, 0, m.Gpu.Vertices, bytes, 0);
         Rl.Raylib.UpdateMeshBuffer(m.Gpu, 2, m.Gpu.Normals, bytes, 0);
+        m.Front = FrontFaces(e.Indices, pos, m.Gpu.IndicesAs<ushort>(), eye);
+        Rl.Raylib.UpdateMeshBuffer(m.Gpu, 6, m.Gpu.Indices, m.Front * 3 * sizeof(ushort), 0);
         // The glow travels in the tangent slot (a merged model draws no outline from this copy).
         for (int p = 0; p < m.Parts.Count && !m.GlowStale; p++)
         {
@@ -332,6 +334,7 @@ internal sealed unsafe class MergedModels : IDisposable
             Normals = g.Normals.ToArray(),
             BoneOf = g.Slots.Select(v => (int)v.X).ToArray(),
             PartOf = g.Slots.Select(v => (int)v.Y).ToArray(),
+            Indices = g.Indices.ToArray(),
             LastUsed = frame,
         };
         Bakes++;
@@ -359,13 +362,11 @@ internal sealed unsafe class MergedModels : IDisposable
         mesh.AllocNormals();
         mesh.AllocTangents();
         mesh.AllocColors();
-        mesh.AllocTexCoords2();
         mesh.AllocIndices();
         var pos = mesh.VerticesAs<float>();
         var nor = mesh.NormalsAs<float>();
-        var rim = mesh.TangentsAs<float>();
+        var glow = mesh.TangentsAs<float>();
         var col = mesh.ColorsAs<byte>();
-        var slot = mesh.TexCoords2As<float>();
         for (int i = 0; i < g.Positions.Count; i++)
         {
             var p = g.Positions[i];
@@ -376,22 +377,45 @@ internal sealed unsafe class MergedModels : IDisposable
             nor[i * 3] = n.X;
             nor[i * 3 + 1] = n.Y;
             nor[i * 3 + 2] = n.Z;
-            rim[i * 4] = 0f;
-            rim[i * 4 + 1] = 0f;
-            rim[i * 4 + 2] = 0f;
-            rim[i * 4 + 3] = 1f;
+            glow[i * 4] = 0f;
+            glow[i * 4 + 1] = 0f;
+            glow[i * 4 + 2] = 0f;
+            glow[i * 4 + 3] = 1f;
             uint c = g.Colours[i];
             col[i * 4] = (byte)c;
             col[i * 4 + 1] = (byte)(c >> 8);
             col[i * 4 + 2] = (byte)(c >> 16);
             col[i * 4 + 3] = (byte)(c >> 24);
-            slot[i * 2] = g.Slots[i].X;
-            slot[i * 2 + 1] = g.Slots[i].Y;
         }
         var idx = mesh.IndicesAs<ushort>();
         for (int i = 0; i < g.Indices.Count; i++) idx[i] = g.Indices[i];
         Rl.Raylib.UploadMesh(ref mesh, true);
         return mesh;
+    }
+
+    /// <summary>
+    /// Writes the triangles that face <paramref name="eye"/> (or are within a hair of edge-on) to the front of
+    /// <paramref name="into"/> and returns their count. The software renderer would cull the others only after
+    /// their set-up, on the main thread; half of a closed model faces away.
+    /// </summary>
+    internal static int FrontFaces(ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector3> positions, Span<ushort> into, Vector3 eye)
+    {
+        int kept = 0;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            ushort ia = indices[t], ib = indices[t + 1], ic = indices[t + 2];
+            var a = positions[ia];
+            var face = Vector3.Cross(positions[ib] - a, positions[ic] - a);
+            var toEye = eye - a;
+            // Counter-clockwise seen from outside faces the eye when its normal points towards it; keep the
+            // edge-on ones a little past that, so rounding never drops a face the picture shows.
+            if (Vector3.Dot(face, toEye) < -1e-4f * face.Length() * toEye.Length()) continue;
+            into[kept * 3] = ia;
+            into[kept * 3 + 1] = ib;
+            into[kept * 3 + 2] = ic;
+            kept++;
+        }
+        return kept;
     }
 
     /// <summary>Draws the models of this pass, nearest first; returns the triangles drawn.</summary>
@@ -403,8 +427,11 @@ internal sealed unsafe class MergedModels : IDisposable
         for (int i = 0; i < drawn.Count; i++)
         {
             var m = drawn[i];
-            Rl.Raylib.DrawMesh(m.Gpu, material, Matrix4x4.Identity);
-            triangles += m.Mesh!.Triangles;
+            var gpu = m.Gpu;
+            gpu.TriangleCount = m.Front;
+            if (gpu.TriangleCount == 0) continue;
+            Rl.Raylib.DrawMesh(gpu, material, Matrix4x4.Identity);
+            triangles += m.Front;
         }
         return triangles;
     }

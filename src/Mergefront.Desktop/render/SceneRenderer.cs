@@ -119,7 +119,7 @@ internal sealed class SceneRenderer : IDisposable
         // Pixels that one world unit covers at distance one: the screen height over the view's height there.
         pixelsPerUnitAtOne = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f));
         eyeWorld = t.Position;
-        Collect(cam, registry.Renderers);
+        Collect(cam, registry.Renderers, eye);
 
         bool keep = KeepsGround && groundCache.Usable(width, height) && DescribeGround(cam, view, registry.Lights, width, height);
         bool kept = keep && groundCache.Matches(width, height);
@@ -240,7 +240,8 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void Collect(Camera cam, IReadOnlyList<MeshRenderer> renderers)
+    /// <param name="viewEye">The eye the picture is drawn from, in Raylib's frame (camera shake included).</param>
+    private void Collect(Camera cam, IReadOnlyList<MeshRenderer> renderers, Vector3 viewEye)
     {
         ground.Clear();
         groundMoving.Clear();
@@ -279,14 +280,16 @@ internal sealed class SceneRenderer : IDisposable
             }
             else
             {
-                // Ground that moves or changes (a ring under a unit) is drawn every frame after the kept picture.
+                // A model's own parts that cast no shadow (glowing studs) join its merged mesh; ground that moves
+                // or changes (a ring under a unit) is drawn every frame after the kept picture.
+                if (merging && merged.Offer(this, r, surface, world, model, Vector3.DistanceSquared(eye, world.Translation))) continue;
                 if (Settled(r, surface, detail, model)) ground.Add(surface, r.Mesh, detail, model, r.Color);
                 else groundMoving.Add(surface, r.Mesh, detail, model, r.Color);
             }
         }
         ground.Build();
         groundMoving.Build();
-        merged.Build(solid);
+        merged.Build(solid, viewEye);
         solid.Build();
         shadows.Merge();
     }

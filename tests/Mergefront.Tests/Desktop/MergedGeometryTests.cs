@@ -168,6 +168,50 @@ public class MergedGeometryTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 5f)]
+    [InlineData(3f, 4f, -2f)]
+    [InlineData(-0.2f, 6f, 0.1f)]
+    public void OnlyTheFacesTurnedAwayFromTheEyeAreLeftOutAndTheRestKeepTheirOrder(float x, float y, float z)
+    {
+        var eye = new Vector3(x, y, z);
+        var g = MergedGeometry.Bake(new[]
+        {
+            Part(0, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(1f), Red),
+            Part(0, PrimitiveMesh.Cube, new Vector3(0.9f, 0.2f, 0), new Vector3(0.4f, 0.3f, 0.2f), Blue, euler: new Vector3(0, 40, 10)),
+        })!;
+        var into = new ushort[g.Indices.Count];
+        int kept = MergedModels.FrontFaces(g.Indices.ToArray(), g.Positions.ToArray(), into, eye);
+
+        // The kept triangles, in the order they came, by where they start in the index list.
+        var output = new List<int>();
+        for (int k = 0; k < kept; k++)
+        {
+            int at = -1;
+            for (int i = 0; i < g.Indices.Count && at < 0; i += 3)
+            {
+                if (g.Indices[i] == into[k * 3] && g.Indices[i + 1] == into[k * 3 + 1] && g.Indices[i + 2] == into[k * 3 + 2]) at = i;
+            }
+            Assert.True(at >= 0, "a kept triangle is not one of the mesh's");
+            output.Add(at);
+        }
+        Assert.Equal(output.Order(), output);
+        var set = output.ToHashSet();
+        int clear = 0;
+        for (int i = 0; i < g.Indices.Count; i += 3)
+        {
+            Vector3 a = g.Positions[g.Indices[i]], b = g.Positions[g.Indices[i + 1]], c = g.Positions[g.Indices[i + 2]];
+            float facing = Vector3.Dot(Vector3.Normalize(Vector3.Cross(b - a, c - a)), Vector3.Normalize(eye - a));
+            // Clearly facing the eye: kept; clearly away: left out (edge-on ones may go either way).
+            if (MathF.Abs(facing) < 1e-3f) continue;
+            clear++;
+            Assert.Equal(facing > 0f, set.Contains(i));
+        }
+        Assert.True(clear > g.Triangles * 9 / 10);
+        // A closed model shows about half its faces from any side.
+        Assert.InRange(kept, g.Triangles / 4, g.Triangles * 3 / 4);
+    }
+
     [Fact]
     public void TheNormalMatrixKeepsNormalsAtRightAnglesUnderUnevenScale()
     {

@@ -56,6 +56,28 @@ public sealed class DesktopCommandLineTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_used_is_named_and_exits_1_before_any_window()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mergefront-bad-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string blocked = Path.Combine(dir, "a-file");
+            File.WriteAllText(blocked, "not a folder");
+            // No display: had the window come first, the run would stop there, naming the display instead.
+            var run = DesktopProgram.RunProgram(new[] { "--data-dir", blocked }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains($"cannot use the data folder '{blocked}'", run.Stderr);
+            Assert.DoesNotContain("Cannot open a window", run.Stderr);
+            Assert.Equal("not a folder", File.ReadAllText(blocked));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_it_says_so_and_exits_1()
     {
         string dir = Path.Combine(Path.GetTempPath(), "mergefront-nodisplay-" + Guid.NewGuid().ToString("N"));
