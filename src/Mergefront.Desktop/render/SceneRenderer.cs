@@ -259,23 +259,24 @@ internal sealed class SceneRenderer : IDisposable
             if (!cam.DrawsLayer(r.GameObject.Layer)) continue;
             var world = r.Transform.LocalToWorld;
             var model = Handedness.ModelMatrix(world);
-            int detail = DetailFor(r.Mesh, world);
+            // A merged model's parts take their model's detail (picked in the offer); the rest their own.
+            int detail;
             if (r.DrawOnTop)
             {
-                if (r.Color.a > 0.001f) onTop.Add((r, model, detail));
+                if (r.Color.a > 0.001f) onTop.Add((r, model, DetailFor(r.Mesh, world)));
                 if (r.CastShadow && !r.IsTransparent) shadows.Add(r.WorldBounds);
                 continue;
             }
             var surface = Surface.Of(r);
             if (r.IsTransparent)
             {
-                if (r.Color.a > 0.001f) transparent.Add((Vector3.DistanceSquared(eye, world.Translation), r, model, detail));
+                if (r.Color.a > 0.001f) transparent.Add((Vector3.DistanceSquared(eye, world.Translation), r, model, DetailFor(r.Mesh, world)));
                 continue;
             }
             if (r.CastShadow)
             {
                 float depth = Vector3.DistanceSquared(eye, world.Translation);
-                if (!merging || !merged.Offer(this, r, surface, world, model, depth)) solid.Add(surface, r.Mesh, detail, model, r.Color, depth);
+                if (!merging || !merged.Offer(this, r, surface, world, model, depth)) solid.Add(surface, r.Mesh, DetailFor(r.Mesh, world), model, r.Color, depth);
                 shadows.Add(r.WorldBounds);
             }
             else
@@ -283,6 +284,7 @@ internal sealed class SceneRenderer : IDisposable
                 // A model's own parts that cast no shadow (glowing studs) join its merged mesh; ground that moves
                 // or changes (a ring under a unit) is drawn every frame after the kept picture.
                 if (merging && merged.Offer(this, r, surface, world, model, Vector3.DistanceSquared(eye, world.Translation))) continue;
+                detail = DetailFor(r.Mesh, world);
                 if (Settled(r, surface, detail, model)) ground.Add(surface, r.Mesh, detail, model, r.Color);
                 else groundMoving.Add(surface, r.Mesh, detail, model, r.Color);
             }
