@@ -134,6 +134,8 @@ public sealed class PortraitStudio : Behaviour
     private int Film(ActionController[]? models, RenderTexture[] textures, bool[] taken, int from, int max)
     {
         if (max <= 0 || models is null || stage is null || studioCamera is null) return 0;
+        // With nothing drawn (the balance run, a fight simulated headless) nobody sees a picture: none is taken.
+        if (Engine.Current.SkipsPresentation) return 0;
         int n = Math.Min(models.Length, Math.Min(textures.Length, taken.Length));
         int filmed = 0;
         Quaternion? stageRotation = null;
