@@ -172,7 +172,6 @@ internal sealed class SettledSet<TKey, TState> where TKey : notnull where TState
     }
 
     private readonly Dictionary<TKey, Entry> entries = new();
-    private readonly List<TKey> gone = new();
     private readonly int passes;
     private long pass;
 
@@ -186,12 +185,12 @@ internal sealed class SettledSet<TKey, TState> where TKey : notnull where TState
     {
         pass++;
         if (pass % 600 != 0) return;
-        gone.Clear();
+        // Removing while walking is allowed for a dictionary and needs no list of the forgotten: such a list
+        // grew with the first big sweep, in the middle of a fight.
         foreach (var (k, e) in entries)
         {
-            if (e.Seen < pass - 300) gone.Add(k);
+            if (e.Seen < pass - 300) entries.Remove(k);
         }
-        foreach (var k in gone) entries.Remove(k);
     }
 
     /// <summary>Records what <paramref name="key"/> draws now; true when it drew the same the last times it was seen.</summary>

@@ -92,8 +92,8 @@ internal sealed unsafe class MergedModels : IDisposable
     private readonly Dictionary<Animator, Model> models = new();
     private readonly List<Model> drawn = new();
     private readonly Dictionary<int, List<Entry>> cache = new();
-    private readonly List<Animator> goneModels = new();
-    private readonly List<int> goneKeys = new();
+    private readonly List<Animator> goneModels = new(64);
+    private readonly List<int> goneKeys = new(64);
     private long frame;
 
     /// <summary>The eye of this pass in Raylib's frame (the faces turned away from it are not sent).</summary>

@@ -68,4 +68,24 @@ public class GroundCacheTests
         Assert.Equal(1, set.Count);
         Assert.False(set.Observe("gone", 7));
     }
+
+    [Fact]
+    public void ForgettingManyThingsInOnePassMakesNoGarbage()
+    {
+        // The sweep runs in the middle of a fight, when the board's pieces from before it drop out all at once.
+        var set = new SettledSet<int, int>(1);
+        set.NextPass();
+        for (int i = 0; i < 2000; i++) set.Observe(i, i);
+        set.Observe(-1, 0);
+        for (int i = 1; i < 599; i++)
+        {
+            set.NextPass();
+            set.Observe(-1, 0);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        set.NextPass();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, set.Count);
+        Assert.Equal(0, made);
+    }
 }
