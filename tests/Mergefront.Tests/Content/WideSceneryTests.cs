@@ -6,6 +6,7 @@ using Quorvel;
 namespace Mergefront.Tests.Content;
 
 /// <summary>The land beside the phone-shaped column, seen in wide windows, and the flat pieces of every land.</summary>
+[Collection("Engine")]
 public sealed class WideSceneryTests : IDisposable
 {
     private readonly HeadlessHost host = new(540, 960);
