@@ -33,6 +33,30 @@ public sealed class UiImageMeshTests
     }
 
     [Theory]
+    [InlineData(1f)]
+    [InlineData(0.4f)]
+    public void A_health_bars_strip_and_fill_share_a_texture_and_each_samples_only_its_own_part(float health)
+    {
+        var (root, fill) = UnitOverlays.HealthBar(GameObject.CreateUI("unit", null).Transform);
+        var back = root.Transform.Find("Background")!.GetComponent<Image>()!;
+        Assert.Same(back.Sprite!.Texture, fill.Sprite!.Texture);
+        fill.FillAmount = health;
+        foreach (var part in new[] { back, fill })
+        {
+            var uv = ImageMesh.SpriteUv(part.Sprite!);
+            var list = new List<UiVertex>();
+            ImageMesh.Build(part, new Rect(0, 0, part.Sprite!.Size.X, part.Sprite.Size.Y), list);
+            Assert.NotEmpty(list);
+            foreach (var v in list)
+            {
+                Assert.InRange(v.Uv.X, uv.XMin - 1e-5f, uv.XMax + 1e-5f);
+                Assert.InRange(v.Uv.Y, uv.YMin - 1e-5f, uv.YMax + 1e-5f);
+            }
+        }
+        Assert.True(ImageMesh.SpriteUv(back.Sprite).YMax < ImageMesh.SpriteUv(fill.Sprite).YMin);
+    }
+
+    [Theory]
     [InlineData(0.125f, FillOrigins.RadialTop, true)]
     [InlineData(0.25f, FillOrigins.RadialTop, true)]
     [InlineData(0.5f, FillOrigins.RadialBottom, false)]

@@ -43,6 +43,51 @@ public sealed class UiSpriteFactoryTests
         Assert.True(tex.GetPixel(0, 0).r > 0.5f);
     }
 
+    public static TheoryData<RoundedRectStyle, RoundedRectStyle> Pairs => new()
+    {
+        { new RoundedRectStyle { Width = 110, Height = 18, Radius = 9, Top = Color.White, Bottom = Color.White },
+          new RoundedRectStyle { Width = 104, Height = 12, Radius = 6, Top = Color.White, Bottom = Color.White } },
+        // A narrow first one, a gradient, a border and a shadow that spills outside the shape.
+        { new RoundedRectStyle { Width = 40, Height = 30, Radius = 8, Top = Color.FromHex("#FF0000"), Bottom = Color.FromHex("#0000FF"), BorderWidth = 3, BorderColor = Color.Black },
+          new RoundedRectStyle { Width = 90, Height = 50, Radius = 14, Top = Color.White, Bottom = Color.FromHex("#33AA55"),
+              ShadowColor = new Color(0, 0, 0, 0.5f), ShadowBlur = 4, ShadowOffset = new Vector2(2, -3), Lip = 5, LipColor = new Color(0, 0, 0, 0.3f) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void A_pair_shares_one_texture_and_shows_each_rectangle_as_painted_alone(RoundedRectStyle first, RoundedRectStyle second)
+    {
+        var (a, b) = SpriteFactory.RoundedRectPair(first, second);
+        Assert.Same(a.Texture, b.Texture);
+        Assert.Equal((a, b), SpriteFactory.RoundedRectPair(first with { }, second with { }));
+        var tex = (Texture2D)a.Texture;
+        foreach (var (sprite, style) in new[] { (a, first), (b, second) })
+        {
+            var alone = SpriteFactory.RoundedRect(style);
+            Assert.Equal(alone.Border, sprite.Border);
+            Assert.Equal(alone.Outset, sprite.Outset);
+            Assert.Equal(alone.Size, sprite.Size);
+            var own = (Texture2D)alone.Texture;
+            int x0 = (int)sprite.Region.x, y0 = (int)sprite.Region.y;
+            Assert.Equal((own.Width, own.Height), ((int)sprite.Region.width, (int)sprite.Region.height));
+            for (int y = 0; y < own.Height; y++)
+            {
+                for (int x = 0; x < own.Width; x++)
+                {
+                    Assert.Equal(own.GetPixel(x, y).a, tex.GetPixel(x0 + x, y0 + y).a, 3);
+                    if (own.GetPixel(x, y).a > 0.01f) Assert.Equal(own.GetPixel(x, y), tex.GetPixel(x0 + x, y0 + y));
+                }
+            }
+        }
+        // Between them nothing is painted, so neither bleeds into the other when drawn small.
+        int gapTop = (int)(a.Region.y + a.Region.height), gapBottom = (int)b.Region.y;
+        Assert.True(gapBottom - gapTop >= 16, $"gap {gapBottom - gapTop}");
+        for (int y = gapTop; y < gapBottom; y++)
+        {
+            for (int x = 0; x < tex.Width; x++) Assert.Equal(0f, tex.GetPixel(x, y).a);
+        }
+    }
+
     [Fact]
     public void Border_is_painted_inside_the_edge()
     {

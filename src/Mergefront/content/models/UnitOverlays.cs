@@ -20,9 +20,11 @@ internal static class UnitOverlays
         rt.LocalPosition = new Vector3(0, BarHeight, 0);
         rt.LocalScale = new Vector3(0.007f, 0.007f, 0.007f);
 
-        var back = Widget(root.Transform, "Background", SpriteFactory.RoundedRect(110, 18, 9, Color.White), new Color(0.08f, 0.08f, 0.1f, 0.85f));
+        // Strip and fill share a texture: thirty bars then draw without a texture switch between each part.
+        var (strip, inner) = SpriteFactory.RoundedRectPair(Plain(110, 18, 9), Plain(104, 12, 6));
+        var back = Widget(root.Transform, "Background", strip, new Color(0.08f, 0.08f, 0.1f, 0.85f));
         back.RectTransform!.Stretch();
-        var fill = Widget(root.Transform, "Health", SpriteFactory.RoundedRect(104, 12, 6, Color.White), HealthGreen);
+        var fill = Widget(root.Transform, "Health", inner, HealthGreen);
         fill.RectTransform!.Stretch(3, 3, 3, 3);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -59,6 +61,9 @@ internal static class UnitOverlays
         label.RaycastTarget = false;
         return (root, label);
     }
+
+    private static RoundedRectStyle Plain(int width, int height, float radius) =>
+        new() { Width = width, Height = height, Radius = radius, Top = Color.White, Bottom = Color.White };
 
     private static Image Widget(Transform parent, string name, Sprite sprite, Color tint)
     {

@@ -55,6 +55,54 @@ public static class SpriteFactory
 
     private static Sprite MakeRoundedRect(RoundedRectStyle s)
     {
+        var size = PaintRoundedRect(s, null, 0);
+        var canvas = new SpriteCanvas(size.X, size.Y);
+        var (border, outset) = PaintRoundedRectInto(s, canvas, 0);
+        var tex = canvas.ToTexture($"RoundedRect {s.Width}x{s.Height}");
+        return new Sprite(tex, new Rect(0, 0, size.X, size.Y), border, MathF.Max(0.05f, s.Resolution), "RoundedRect") { Outset = outset };
+    }
+
+    // Rows of clear pixels between pictures sharing a texture: enough that the smallest mip level the
+    // interface keeps (an eighth) still samples nothing of the neighbour.
+    private const int SheetGap = 16;
+
+    /// <summary>
+    /// Two rounded rectangles painted into one texture, one above the other: widgets drawn one after the
+    /// other from the same texture go out in one draw (a health bar's strip and its fill, on every unit).
+    /// </summary>
+    public static (Sprite First, Sprite Second) RoundedRectPair(RoundedRectStyle first, RoundedRectStyle second)
+    {
+        var a = Cached(("pair", first, second, 0), () =>
+        {
+            var sa = PaintRoundedRect(first, null, 0);
+            var sb = PaintRoundedRect(second, null, 0);
+            int top = sa.Y + SheetGap;
+            var canvas = new SpriteCanvas(Math.Max(sa.X, sb.X), top + sb.Y);
+            var (borderA, outsetA) = PaintRoundedRectInto(first, canvas, 0);
+            var (borderB, outsetB) = PaintRoundedRectInto(second, canvas, top);
+            var tex = canvas.ToTexture($"RoundedRect pair {first.Width}x{first.Height} {second.Width}x{second.Height}");
+            var b = new Sprite(tex, new Rect(0, top, sb.X, sb.Y), borderB, MathF.Max(0.05f, second.Resolution), "RoundedRect") { Outset = outsetB };
+            cache[("pair", first, second, 1)] = b;
+            return new Sprite(tex, new Rect(0, 0, sa.X, sa.Y), borderA, MathF.Max(0.05f, first.Resolution), "RoundedRect") { Outset = outsetA };
+        });
+        lock (gate) return (a, cache[("pair", first, second, 1)]);
+    }
+
+    private static (Vector4 Border, Vector4 Outset) PaintRoundedRectInto(RoundedRectStyle s, SpriteCanvas canvas, int y0)
+    {
+        PaintRoundedRect(s, canvas, y0, out var border, out var outset);
+        return (border, outset);
+    }
+
+    private static (int X, int Y) PaintRoundedRect(RoundedRectStyle s, SpriteCanvas? canvas, int y0) =>
+        PaintRoundedRect(s, canvas, y0, out _, out _);
+
+    /// <summary>
+    /// Paints the style's rectangle into <paramref name="canvas"/> with its top at row <paramref name="y0"/>
+    /// (only measures without a canvas); returns the picture's size in pixels.
+    /// </summary>
+    private static (int X, int Y) PaintRoundedRect(RoundedRectStyle s, SpriteCanvas? canvas, int y0, out Vector4 sliceBorder, out Vector4 outset)
+    {
         float res = MathF.Max(0.05f, s.Resolution);
         float w = MathF.Max(1, s.Width * res), h = MathF.Max(1, s.Height * res);
         float radius = MathF.Min(s.Radius * res, MathF.Min(w, h) * 0.5f);
@@ -72,10 +120,13 @@ public static class SpriteFactory
             outB = (int)MathF.Ceiling(MathF.Max(0, blur + shadowShift.Y) + 1);
         }
         int texW = (int)MathF.Ceiling(w) + outL + outR, texH = (int)MathF.Ceiling(h) + outT + outB;
-        var canvas = new SpriteCanvas(texW, texH);
-        var centre = new Vector2(outL + w * 0.5f, outT + h * 0.5f);
+        float corner = MathF.Max(radius, border) + 2;
+        sliceBorder = new Vector4(outL + corner, outB + MathF.Max(corner, lip + 2), outR + corner, outT + corner);
+        outset = new Vector4(outL, outB, outR, outT);
+        if (canvas is null) return (texW, texH);
+        var centre = new Vector2(outL + w * 0.5f, y0 + outT + h * 0.5f);
         var half = new Vector2(w * 0.5f, h * 0.5f);
-        float top = outT;
+        float top = y0 + outT;
         Func<Vector2, float> shape = p => Sdf.Box(p, centre, half, radius);
 
         if (shadow)
@@ -107,13 +158,7 @@ public static class SpriteFactory
                 p => new Color(1, 1, 1, s.Gloss * (1f - 0.7f * Math.Clamp((p.Y - faceTop) / (glossBottom - faceTop), 0f, 1f))));
         }
 
-        float corner = MathF.Max(radius, border) + 2;
-        var tex = canvas.ToTexture($"RoundedRect {s.Width}x{s.Height}");
-        return new Sprite(tex, new Rect(0, 0, texW, texH),
-            new Vector4(outL + corner, outB + MathF.Max(corner, lip + 2), outR + corner, outT + corner), res, "RoundedRect")
-        {
-            Outset = new Vector4(outL, outB, outR, outT),
-        };
+        return (texW, texH);
     }
 
     /// <summary>A filled disc, optionally with a border inside its edge.</summary>
