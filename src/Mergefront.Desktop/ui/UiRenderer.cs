@@ -86,11 +86,13 @@ public sealed class UiRenderer : IDisposable
                 switch (item.Graphic)
                 {
                     case Image image:
+                        text?.EndPictures();
                         vertices.Clear();
                         ImageMesh.Build(image, rt.Rect, vertices);
                         DrawTriangles(image.Sprite?.Texture, toWindow, item.Color);
                         break;
                     case RawImage raw:
+                        text?.EndPictures();
                         vertices.Clear();
                         ImageMesh.Build(raw, rt.Rect, vertices);
                         DrawTriangles(raw.Texture, toWindow, item.Color);
@@ -104,6 +106,7 @@ public sealed class UiRenderer : IDisposable
         finally
         {
             items.Clear();
+            text?.EndPictures();
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.EnableBackfaceCulling();
         }

@@ -53,7 +53,20 @@ internal sealed class UiTextDrawer : IDisposable
         public Rl.RenderTexture2D Target;
         public Vector2 Min, Max;
         public long LastUsed;
+        // Where it sits in its target (the whole of an own target, a cell of the shared sheet), in pixels from the top left.
+        public int X, Y, W, H;
+        public bool Shared;
     }
+
+    // Small pictures share one sheet: a run of them (the damage numbers of a fight) then goes out as one draw,
+    // not one texture switch each. When the sheet is full it starts over and its pictures are painted again.
+    private const int SheetSide = 512, MaxSharedWidth = 256, MaxSharedHeight = 128;
+    private readonly ShelfPacker packer = new(SheetSide, SheetSide, 2);
+    private Rl.RenderTexture2D sheet;
+    private bool premultiplied;
+
+    /// <summary>Times the shared sheet was full and started over (for checks and the benchmark).</summary>
+    public int SheetRestarts { get; private set; }
 
     private readonly Dictionary<PictureKey, Picture> pictures = new();
     private long frame;
@@ -105,7 +118,11 @@ internal sealed class UiTextDrawer : IDisposable
         try
         {
             if (picture is not null) Show(picture, color.a);
-            else DrawPasses(text, layout, font, rect, color, color.a, boldShift, steps);
+            else
+            {
+                EndPictures();
+                DrawPasses(text, layout, font, rect, color, color.a, boldShift, steps);
+            }
         }
         finally
         {
@@ -168,11 +185,26 @@ internal sealed class UiTextDrawer : IDisposable
             int w = (int)MathF.Ceiling((max.X - min.X) * scale), h = (int)MathF.Ceiling((max.Y - min.Y) * scale);
             if (w > MaxPictureSide || h > MaxPictureSide || w <= 0 || h <= 0) return null;
             if (pictures.Count >= MaxPictures) DropOldest();
-            picture = new Picture { Min = min, Max = min + new Vector2(w, h) / scale };
-            // Flat text: the picture needs no depth buffer.
-            picture.Target = RenderTargets.ColourOnly(w, h);
-            if (picture.Target.Id == 0) return null;
-            Rl.Raylib.SetTextureFilter(picture.Target.Texture, Rl.TextureFilter.Bilinear);
+            // Painting sets blending of its own.
+            EndPictures();
+            picture = new Picture { Min = min, Max = min + new Vector2(w, h) / scale, W = w, H = h };
+            if (w <= MaxSharedWidth && h <= MaxSharedHeight && HasSheet())
+            {
+                if (!packer.TryPlace(w, h, out picture.X, out picture.Y))
+                {
+                    RestartSheet();
+                    packer.TryPlace(w, h, out picture.X, out picture.Y);
+                }
+                picture.Target = sheet;
+                picture.Shared = true;
+            }
+            else
+            {
+                // Flat text: the picture needs no depth buffer.
+                picture.Target = RenderTargets.ColourOnly(w, h);
+                if (picture.Target.Id == 0) return null;
+                Rl.Raylib.SetTextureFilter(picture.Target.Texture, Rl.TextureFilter.Bilinear);
+            }
             Paint(picture, text, layout, font, rect, face, boldShift, steps, scale);
             pictures[key] = picture;
             PicturesPainted++;
@@ -196,22 +228,81 @@ internal sealed class UiTextDrawer : IDisposable
         return (key, scale);
     }
 
-    /// <summary>The picture as one quad under the current matrix, faded by <paramref name="alpha"/>.</summary>
-    private static void Show(Picture picture, float alpha)
+    /// <summary>
+    /// The picture as one quad under the current matrix, faded by <paramref name="alpha"/>. Pictures shown one
+    /// after another share the blending; <see cref="EndPictures"/> goes back to plain blending.
+    /// </summary>
+    private void Show(Picture picture, float alpha)
     {
         // The picture holds premultiplied colour: the fade scales all four channels.
         byte a = Texture2D.ToByte(alpha);
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Raylib.BeginBlendMode(Rl.BlendMode.AlphaPremultiply);
-        Rl.Rlgl.SetTexture(picture.Target.Texture.Id);
+        if (!premultiplied)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Raylib.BeginBlendMode(Rl.BlendMode.AlphaPremultiply);
+            premultiplied = true;
+        }
+        var tex = picture.Target.Texture;
+        Rl.Rlgl.SetTexture(tex.Id);
         Rl.Rlgl.Begin((int)Rl.DrawMode.Quads);
         Rl.Rlgl.Color4ub(a, a, a, a);
         // Render textures keep their bottom row first.
-        FlippedQuad.Corners(picture.Min.X, picture.Min.Y, picture.Max.X, picture.Max.Y);
+        float u0 = (float)picture.X / tex.Width, u1 = (float)(picture.X + picture.W) / tex.Width;
+        float vTop = 1f - (float)picture.Y / tex.Height, vBottom = 1f - (float)(picture.Y + picture.H) / tex.Height;
+        Corner(picture.Min.X, picture.Min.Y, u0, vTop);
+        Corner(picture.Min.X, picture.Max.Y, u0, vBottom);
+        Corner(picture.Max.X, picture.Max.Y, u1, vBottom);
+        Corner(picture.Max.X, picture.Min.Y, u1, vTop);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
-        Rl.Raylib.EndBlendMode();
     }
+
+    private static void Corner(float x, float y, float u, float v)
+    {
+        Rl.Rlgl.TexCoord2f(u, v);
+        Rl.Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>Back to plain blending after pictures; call before drawing anything else.</summary>
+    public void EndPictures()
+    {
+        if (!premultiplied) return;
+        Rl.Raylib.EndBlendMode();
+        premultiplied = false;
+    }
+
+    private bool HasSheet()
+    {
+        if (sheet.Id != 0) return true;
+        sheet = RenderTargets.ColourOnly(SheetSide, SheetSide);
+        if (sheet.Id == 0) return false;
+        Rl.Raylib.SetTextureFilter(sheet.Texture, Rl.TextureFilter.Bilinear);
+        ClearSheet();
+        return true;
+    }
+
+    // Only space never used since the last clear is handed out, so the sheet is cleared whole, and only here.
+    private void ClearSheet()
+    {
+        Rl.Raylib.BeginTextureMode(sheet);
+        Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
+        Rl.Raylib.EndTextureMode();
+    }
+
+    private void RestartSheet()
+    {
+        shared.Clear();
+        foreach (var (k, p) in pictures)
+        {
+            if (p.Shared) shared.Add(k);
+        }
+        foreach (var k in shared) pictures.Remove(k);
+        packer.Clear();
+        ClearSheet();
+        SheetRestarts++;
+    }
+
+    private readonly List<PictureKey> shared = new();
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
@@ -219,21 +310,24 @@ internal sealed class UiTextDrawer : IDisposable
     private unsafe void Paint(Picture picture, Text text, TextLayout layout, UiFont font, Rect rect, Color face, float boldShift, int steps, float scale)
     {
         Rl.Raylib.BeginTextureMode(picture.Target);
-        Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
+        // A cell of the sheet is clear already; the scissor keeps the neighbours safe.
+        if (picture.Shared) Rl.Raylib.BeginScissorMode(picture.X, picture.Y, picture.W, picture.H);
+        else Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
         Rl.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rl.Raylib.BeginBlendMode(Rl.BlendMode.CustomSeparate);
         Array.Clear(matrix);
         matrix[0] = scale;
         matrix[5] = scale;
         matrix[10] = 1f;
-        matrix[12] = -picture.Min.X * scale;
-        matrix[13] = -picture.Min.Y * scale;
+        matrix[12] = picture.X - picture.Min.X * scale;
+        matrix[13] = picture.Y - picture.Min.Y * scale;
         matrix[15] = 1f;
         Rl.Rlgl.PushMatrix();
         fixed (float* mp = matrix) Rl.Rlgl.MultMatrixf(mp);
         DrawPasses(text, layout, font, rect, face, 1f, boldShift, steps);
         Rl.Rlgl.PopMatrix();
         Rl.Raylib.EndBlendMode();
+        if (picture.Shared) Rl.Raylib.EndScissorMode();
         // Back to the window, with the same projection as before.
         Rl.Raylib.EndTextureMode();
     }
@@ -250,13 +344,19 @@ internal sealed class UiTextDrawer : IDisposable
                 oldest = k;
             }
         }
-        if (pictures.Remove(oldest, out var gone)) RenderTargets.Unload(gone.Target);
+        // A cell of the sheet is not handed out again before the sheet starts over.
+        if (pictures.Remove(oldest, out var gone) && !gone.Shared) RenderTargets.Unload(gone.Target);
     }
 
     public void Dispose()
     {
-        foreach (var p in pictures.Values) RenderTargets.Unload(p.Target);
+        foreach (var p in pictures.Values)
+        {
+            if (!p.Shared) RenderTargets.Unload(p.Target);
+        }
         pictures.Clear();
+        RenderTargets.Unload(sheet);
+        sheet = default;
     }
 
     private static unsafe void DrawPass(UiFont font, TextLayout layout, Rect rect, TextAnchor anchor, Vector2 offset, Rl.Color color, float boldShift)
