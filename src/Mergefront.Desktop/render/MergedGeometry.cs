@@ -11,7 +11,7 @@ internal readonly record struct PartShape(int Bone, PrimitiveMesh Mesh, int Deta
     uint Colour, float Gloss)
 {
     /// <summary>The part's matrix on its bone, as the engine makes it (row vectors).</summary>
-    public Matrix4x4 Local => Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    public Matrix4x4 Local => Affine.Compose(Scale, Rotation, Position);
 
     public static uint Bytes(Color c) =>
         Texture2D.ToByte(c.r) | (uint)Texture2D.ToByte(c.g) << 8 | (uint)Texture2D.ToByte(c.b) << 16 | 0xFF000000u;

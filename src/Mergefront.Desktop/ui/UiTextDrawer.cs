@@ -249,18 +249,9 @@ internal sealed class UiTextDrawer : IDisposable
         // Render textures keep their bottom row first.
         float u0 = (float)picture.X / tex.Width, u1 = (float)(picture.X + picture.W) / tex.Width;
         float vTop = 1f - (float)picture.Y / tex.Height, vBottom = 1f - (float)(picture.Y + picture.H) / tex.Height;
-        Corner(picture.Min.X, picture.Min.Y, u0, vTop);
-        Corner(picture.Min.X, picture.Max.Y, u0, vBottom);
-        Corner(picture.Max.X, picture.Max.Y, u1, vBottom);
-        Corner(picture.Max.X, picture.Min.Y, u1, vTop);
+        FlippedQuad.Corners(picture.Min.X, picture.Min.Y, picture.Max.X, picture.Max.Y, u0, vTop, u1, vBottom);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
-    }
-
-    private static void Corner(float x, float y, float u, float v)
-    {
-        Rl.Rlgl.TexCoord2f(u, v);
-        Rl.Rlgl.Vertex2f(x, y);
     }
 
     /// <summary>Back to plain blending after pictures; call before drawing anything else.</summary>
