@@ -73,6 +73,7 @@ public sealed class UiRenderer : IDisposable
         UiFrame.Build(items);
         if (items.Count == 0) return;
         Rl.Rlgl.DrawRenderBatchActive();
+        text?.PlaceGlyphs(items);
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Rlgl.DisableDepthTest();
         // Engine screen pixels have y up from the bottom; the window's run down from the top.

@@ -74,6 +74,22 @@ internal sealed class UiTextDrawer : IDisposable
     /// <summary>Call once a frame before the texts are drawn.</summary>
     public void NextFrame() => frame++;
 
+    /// <summary>
+    /// Before a frame's texts are drawn, every glyph they show goes into its face's atlas: each atlas is then made
+    /// again at most once a frame, not once for every text that brings a new glyph.
+    /// </summary>
+    public void PlaceGlyphs(List<UiDrawItem> items)
+    {
+        foreach (var item in items)
+        {
+            if (item.Graphic is not Text t || t.Content.Length == 0) continue;
+            var font = t.Bold && bold is not null ? bold : regular;
+            foreach (var rune in t.Content.EnumerateRunes()) font.Place(rune.Value);
+        }
+        regular.Commit();
+        bold?.Commit();
+    }
+
     private TextLayout Layout(Text text, UiFont font, Vector2 box)
     {
         float wrap = text.Wrap ? box.X : float.PositiveInfinity;
@@ -133,6 +149,7 @@ internal sealed class UiTextDrawer : IDisposable
     /// <summary>Shadow, outline and face of a text, in text space under the current matrix; shadow and outline colours are scaled by <paramref name="alpha"/>.</summary>
     private static void DrawPasses(Text text, TextLayout layout, UiFont font, Rect rect, Color color, float alpha, float boldShift, int steps)
     {
+        font.Ensure(layout.Codepoints);
         if (text.ShadowOffset != Vector2.Zero && text.ShadowColor.a > 0)
         {
             var sc = text.ShadowColor;
