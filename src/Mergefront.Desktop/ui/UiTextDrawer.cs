@@ -33,6 +33,9 @@ internal sealed class UiTextDrawer : IDisposable
 
     public int CachedLayouts => layouts.Count;
 
+    /// <summary>Each face's atlas: its rows and the glyphs placed in it (for the benchmark).</summary>
+    internal IEnumerable<(int Rows, int Glyphs)> Atlases => bold is null ? new[] { regular.AtlasSize } : new[] { regular.AtlasSize, bold.AtlasSize };
+
     /// <summary>Outlined texts kept as pictures (their count stays at most <see cref="MaxPictures"/>).</summary>
     public int CachedPictures => pictures.Count;
 
@@ -73,22 +76,6 @@ internal sealed class UiTextDrawer : IDisposable
 
     /// <summary>Call once a frame before the texts are drawn.</summary>
     public void NextFrame() => frame++;
-
-    /// <summary>
-    /// Before a frame's texts are drawn, every glyph they show goes into its face's atlas: each atlas is then made
-    /// again at most once a frame, not once for every text that brings a new glyph.
-    /// </summary>
-    public void PlaceGlyphs(List<UiDrawItem> items)
-    {
-        foreach (var item in items)
-        {
-            if (item.Graphic is not Text t || t.Content.Length == 0) continue;
-            var font = t.Bold && bold is not null ? bold : regular;
-            foreach (var rune in t.Content.EnumerateRunes()) font.Place(rune.Value);
-        }
-        regular.Commit();
-        bold?.Commit();
-    }
 
     private TextLayout Layout(Text text, UiFont font, Vector2 box)
     {
