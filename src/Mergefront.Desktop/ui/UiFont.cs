@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Mergefront.Platform;
 using Rl = Raylib_cs;
 
@@ -82,12 +83,35 @@ internal sealed class UiFont : IFontMetrics, IDisposable
     internal static bool CoverageOnly(Span<byte> grayAlpha)
     {
         int pixels = grayAlpha.Length / 2;
-        for (int i = 0; i < pixels; i++)
+        // Sixteen bytes at a time where the processor has the vectors (a face's atlas is megabytes).
+        int i = 0;
+        ref byte at = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(grayAlpha);
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // The alpha bytes (odd places) forced to 255: what is left is 255 everywhere only when every grey is.
+            var alphas = Vector128.Create((byte)0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255);
+            for (; i + 8 <= pixels; i += 8)
+            {
+                if (!Vector128.EqualsAll(Vector128.LoadUnsafe(ref at, (nuint)(2 * i)) | alphas, Vector128<byte>.AllBitsSet)) return false;
+            }
+        }
+        for (; i < pixels; i++)
         {
             if (grayAlpha[2 * i] != 255) return false;
         }
-        // Front to back: each alpha moves to an index no later than its own.
-        for (int i = 0; i < pixels; i++) grayAlpha[i] = grayAlpha[2 * i + 1];
+        // Front to back: each alpha moves to an index no later than its own, and a block is read before it is written.
+        i = 0;
+        if (Vector128.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            for (; i + 16 <= pixels; i += 16)
+            {
+                var a = Vector128.LoadUnsafe(ref at, (nuint)(2 * i)).AsUInt16();
+                var b = Vector128.LoadUnsafe(ref at, (nuint)(2 * i + 16)).AsUInt16();
+                // Each pixel's alpha is the high byte of its little-endian pair.
+                Vector128.Narrow(Vector128.ShiftRightLogical(a, 8), Vector128.ShiftRightLogical(b, 8)).StoreUnsafe(ref at, (nuint)i);
+            }
+        }
+        for (; i < pixels; i++) grayAlpha[i] = grayAlpha[2 * i + 1];
         return true;
     }
 

@@ -73,6 +73,34 @@ public sealed class UiFontTests
         Assert.Equal(before, grey);
     }
 
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(7, -1)]
+    [InlineData(8, -1)]
+    [InlineData(37, -1)]
+    [InlineData(4096, -1)]
+    [InlineData(4096, 0)]
+    [InlineData(4096, 9)]
+    [InlineData(4096, 4095)]
+    [InlineData(37, 36)]
+    public void Coverage_is_kept_alone_only_when_every_grey_is_white_at_any_size(int pixels, int greyAt)
+    {
+        // Sizes and places on both sides of a sixteen-byte block, against the plain pixel-by-pixel rule.
+        var picture = new byte[pixels * 2];
+        new Random(pixels).NextBytes(picture);
+        for (int i = 0; i < pixels; i++) picture[2 * i] = 255;
+        if (greyAt >= 0) picture[2 * greyAt] = 254;
+        var before = (byte[])picture.Clone();
+        bool white = UiFont.CoverageOnly(picture);
+        Assert.Equal(greyAt < 0, white);
+        if (!white)
+        {
+            Assert.Equal(before, picture);
+            return;
+        }
+        for (int i = 0; i < pixels; i++) Assert.Equal(before[2 * i + 1], picture[i]);
+    }
+
     [Fact]
     public unsafe void A_coverage_chain_goes_back_to_white_with_alpha_level_for_level()
     {
@@ -110,6 +138,37 @@ public sealed class UiFontTests
         long expected = 0;
         for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) expected += (long)w * h;
         Assert.Equal(expected * 4, MipChain.Bytes(width, height, 4));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 4)]
+    [InlineData(1, 9, 1)]
+    [InlineData(9, 1, 4)]
+    [InlineData(7, 5, 1)]
+    [InlineData(64, 33, 4)]
+    [InlineData(33, 64, 2)]
+    [InlineData(338, 61, 4)]
+    public void A_level_down_averages_each_block_with_a_single_row_or_column_repeated(int width, int height, int channels)
+    {
+        var src = new byte[width * height * channels];
+        new Random(width * 1000 + height).NextBytes(src);
+        int w2 = Math.Max(1, width / 2), h2 = Math.Max(1, height / 2);
+        var got = new byte[w2 * h2 * channels];
+        MipChain.Halve(src, width, height, got, w2, h2, channels);
+        for (int y = 0; y < h2; y++)
+        {
+            int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+            for (int x = 0; x < w2; x++)
+            {
+                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                for (int c = 0; c < channels; c++)
+                {
+                    int At(int px, int py) => src[(py * width + px) * channels + c];
+                    int expected = (At(x0, y0) + At(x1, y0) + At(x0, y1) + At(x1, y1) + 2) >> 2;
+                    Assert.Equal(expected, got[(y * w2 + x) * channels + c]);
+                }
+            }
+        }
     }
 
     [Fact]
