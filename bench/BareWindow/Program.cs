@@ -13,11 +13,14 @@ bool smaps = args.Length > 4 && args[4] == "smaps";
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
 Raylib.InitWindow(width, height, "bare window");
+// The start-up benchmark reads the same monotonic clock when it starts the program.
+bool clock = Environment.GetEnvironmentVariable("MERGEFRONT_FIRST_FRAME_CLOCK") == "1";
 for (int i = 0; i < frames; i++)
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(126, 200, 242, 255));
     Raylib.EndDrawing();
+    if (i == 0 && clock) Console.WriteLine($"first frame shown at clock {System.Diagnostics.Stopwatch.GetTimestamp()}");
 }
 if (rss)
 {

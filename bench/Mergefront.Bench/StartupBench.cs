@@ -32,7 +32,9 @@ public sealed class StartupBench : IBenchmark
 
     public void Run()
     {
-        Sprites();
+        // MERGEFRONT_BENCH_START_ONLY=1: only the whole-process start figures (no art replay, no memory part).
+        bool startOnly = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_START_ONLY") == "1";
+        if (!startOnly) Sprites();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         using var hold = DisplayProbe.Hold(out string reason);
         if (hold is null)
@@ -44,7 +46,7 @@ public sealed class StartupBench : IBenchmark
         string onOff = msaa ? "on" : "off";
         Console.WriteLine($"window {Width} x {Height}, multisampling {onOff} (what the game picks on this driver)");
         StartToFirstFrame(onOff);
-        FightMemory(onOff);
+        if (!startOnly) FightMemory(onOff);
     }
 
     internal static bool WantedMultisampling()
@@ -196,6 +198,7 @@ public sealed class StartupBench : IBenchmark
 
     private static double Median(List<double> xs)
     {
+        if (xs.Count == 0 || xs.Any(double.IsNaN)) return double.NaN;
         var s = xs.OrderBy(x => x).ToList();
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) * 0.5;
     }
@@ -207,9 +210,30 @@ public sealed class StartupBench : IBenchmark
     /// <summary>Runs `dotnet dll args` to its end; returns the wall time and its standard output.</summary>
     private static (double Seconds, string Output) RunProcess(string dll, params string[] args)
     {
+        var run = RunTimed(dll, args);
+        return (run.Seconds, run.Output);
+    }
+
+    /// <summary>
+    /// One whole-process run: its wall time to the exit, to its first shown frame (the child prints the monotonic
+    /// clock there when <see cref="FirstFrameClockVariable"/> is set; NaN when it printed none), the processor time
+    /// it used (user and system, all its threads) and its standard output.
+    /// </summary>
+    private readonly record struct Timed(double Seconds, double FirstFrame, double Cpu, string Output);
+
+    /// <summary>Set for the children: the game and the bare window then print <see cref="FirstFrameClockPrefix"/> and the clock.</summary>
+    public const string FirstFrameClockVariable = "MERGEFRONT_FIRST_FRAME_CLOCK";
+
+    public const string FirstFrameClockPrefix = "first frame shown at clock ";
+
+    private static Timed RunTimed(string dll, params string[] args)
+    {
         var psi = Launch(dll, args);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
+        psi.Environment[FirstFrameClockVariable] = "1";
+        double cpuBefore = ChildrenCpu();
+        long launched = Stopwatch.GetTimestamp();
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -217,7 +241,32 @@ public sealed class StartupBench : IBenchmark
         p.WaitForExit();
         sw.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited with {p.ExitCode}: {errors.Result}");
-        return (sw.Elapsed.TotalSeconds, output.Result);
+        double cpu = ChildrenCpu() - cpuBefore;
+        double firstFrame = double.NaN;
+        foreach (var line in output.Result.Split('\n'))
+        {
+            // Stopwatch reads the same monotonic clock in every process of the machine.
+            if (line.StartsWith(FirstFrameClockPrefix, StringComparison.Ordinal) && long.TryParse(line[FirstFrameClockPrefix.Length..].Trim(), out long at))
+            {
+                firstFrame = (at - launched) / (double)Stopwatch.Frequency;
+            }
+        }
+        return new Timed(sw.Elapsed.TotalSeconds, firstFrame, cpu, output.Result);
+    }
+
+    /// <summary>
+    /// Processor seconds (user and system) of this process's children that have ended and been waited for, from
+    /// /proc/self/stat; NaN elsewhere. The difference around one child's run is that child's whole use.
+    /// </summary>
+    private static double ChildrenCpu()
+    {
+        const string Stat = "/proc/self/stat";
+        if (!File.Exists(Stat)) return double.NaN;
+        string text = File.ReadAllText(Stat);
+        // The fields after the command name (in parentheses, which may hold spaces): state is field 3, cutime 16, cstime 17.
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        double ticks = 100.0;
+        return (double.Parse(fields[16 - 3]) + double.Parse(fields[17 - 3])) / ticks;
     }
 
     /// <summary>The precompiled (ReadyToRun) copy of the programs that a Release build publishes beside the benchmarks.</summary>
@@ -261,7 +310,7 @@ public sealed class StartupBench : IBenchmark
         }
         // A fresh data folder each run; "cached" ones start with the caches an earlier run of the same build kept
         // (the interface art and the sounds, in cache/), as a player's second start does.
-        double Game(string dll, string? seed)
+        Timed Game(string dll, string? seed)
         {
             string dir = NewDir();
             if (seed is not null)
@@ -269,7 +318,7 @@ public sealed class StartupBench : IBenchmark
                 Directory.CreateDirectory(Path.Combine(dir, "cache"));
                 foreach (string file in Directory.GetFiles(Path.Combine(seed, "cache"))) File.Copy(file, Path.Combine(dir, "cache", Path.GetFileName(file)));
             }
-            return RunProcess(dll, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa).Seconds;
+            return RunTimed(dll, "--frames", "1", "--data-dir", dir, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa);
         }
         // Long enough for the sounds, made on workers, to be kept too (a one-frame run may end before they are).
         string Seed(string dll)
@@ -281,13 +330,13 @@ public sealed class StartupBench : IBenchmark
             Console.WriteLine($"caches kept by a first run of {Path.GetRelativePath(AppContext.BaseDirectory, dll)}: {string.Join(", ", kept)}");
             return dir;
         }
-        double Bare(string dll) => RunProcess(dll, $"{Width}", $"{Height}", msaa, "1").Seconds;
+        Timed Bare(string dll) => RunTimed(dll, $"{Width}", $"{Height}", msaa, "1");
         try
         {
             // One run of each first (it also leaves the art cache for the cached runs), so that none pays for a cold disk cache.
             string seedJit = Seed(game);
             string? seedR2R = precompiled ? Seed(gameR2R) : null;
-            var kinds = new List<(string Name, Func<double> Run)>
+            var kinds = new List<(string Name, Func<Timed> Run)>
             {
                 ("game, built (JIT), caches kept", () => Game(game, seedJit)),
                 ("bare window, built (JIT)", () => Bare(bare)),
@@ -315,24 +364,41 @@ public sealed class StartupBench : IBenchmark
                 kinds.Add(($"game, {before}", () => Game(before, keeps ? seedBefore : null)));
             }
             foreach (var k in kinds) k.Run();
-            var times = kinds.Select(_ => new List<double>()).ToArray();
+            var runs = kinds.Select(_ => new List<Timed>()).ToArray();
             for (int i = 0; i < Runs; i++)
             {
-                for (int k = 0; k < kinds.Count; k++) times[k].Add(kinds[k].Run());
+                for (int k = 0; k < kinds.Count; k++) runs[k].Add(kinds[k].Run());
             }
-            Console.WriteLine($"start to first frame and exit, whole process, median of {Runs} taken in turn:");
-            for (int k = 0; k < kinds.Count; k++) Console.WriteLine($"  {kinds[k].Name,-46} {Measure.Time(Median(times[k])),11}  (runs {string.Join(", ", times[k].Select(x => $"{x:0.00}"))} s; {Median(times[k]) / Median(times[kinds.FindIndex(x => x.Name.StartsWith("bare", StringComparison.Ordinal))]):0.00}x the bare window as built)");
-            double M(string name) => Median(times[kinds.FindIndex(k => k.Name == name)]);
-            if (precompiled)
+            int bareAt = kinds.FindIndex(x => x.Name.StartsWith("bare", StringComparison.Ordinal));
+            double M(string name, Func<Timed, double> of) => Median(runs[kinds.FindIndex(k => k.Name == name)].Select(of).ToList());
+            void Table(string what, Func<Timed, double> of, string unit)
             {
-                Console.WriteLine($"ratio game / bare window, both ReadyToRun, caches kept: {M("game, ReadyToRun, caches kept") / M("bare window, ReadyToRun"):0.00} (target 2)");
-                Console.WriteLine($"ratio game / bare window, both ReadyToRun, first start: {M("game, ReadyToRun, first start (no caches)") / M("bare window, ReadyToRun"):0.00}");
+                Console.WriteLine($"{what}, median of {Runs} taken in turn:");
+                double bareMedian = Median(runs[bareAt].Select(of).ToList());
+                for (int k = 0; k < kinds.Count; k++)
+                {
+                    var xs = runs[k].Select(of).ToList();
+                    double m = Median(xs);
+                    string shown = double.IsNaN(m) ? "not told" : unit == "s" ? Measure.Time(m) : $"{m:0.00} s";
+                    Console.WriteLine($"  {kinds[k].Name,-46} {shown,11}  (runs {string.Join(", ", xs.Select(x => $"{x:0.00}"))} s; {m / bareMedian:0.00}x the bare window as built)");
+                }
             }
-            if (gameOther is not null && bareOther is not null)
+            Table("start to first frame and exit, whole process", r => r.Seconds, "s");
+            Table("start to the first frame shown (the child's own clock reading there)", r => r.FirstFrame, "s");
+            Table("processor time of the whole process (user and system, all threads; 10 ms steps)", r => r.Cpu, "cpu");
+            foreach (var (label, of) in new (string, Func<Timed, double>)[] { ("to first frame and exit", r => r.Seconds), ("to first frame shown", r => r.FirstFrame), ("processor time", r => r.Cpu) })
             {
-                Console.WriteLine($"ratio game / bare window, both the other ReadyToRun copy, caches kept: {M("game, other ReadyToRun, caches kept") / M("bare window, other ReadyToRun"):0.00}");
+                if (precompiled)
+                {
+                    Console.WriteLine($"ratio game / bare window, both ReadyToRun, caches kept, {label}: {M("game, ReadyToRun, caches kept", of) / M("bare window, ReadyToRun", of):0.00}" + (label == "processor time" ? "" : " (target 2)"));
+                    Console.WriteLine($"ratio game / bare window, both ReadyToRun, first start, {label}: {M("game, ReadyToRun, first start (no caches)", of) / M("bare window, ReadyToRun", of):0.00}");
+                }
+                if (gameOther is not null && bareOther is not null)
+                {
+                    Console.WriteLine($"ratio game / bare window, both the other ReadyToRun copy, caches kept, {label}: {M("game, other ReadyToRun, caches kept", of) / M("bare window, other ReadyToRun", of):0.00}");
+                }
+                Console.WriteLine($"ratio game / bare window, both built (JIT), caches kept, {label}: {M("game, built (JIT), caches kept", of) / M("bare window, built (JIT)", of):0.00}");
             }
-            Console.WriteLine($"ratio game / bare window, both built (JIT), caches kept: {M("game, built (JIT), caches kept") / M("bare window, built (JIT)"):0.00}");
         }
         finally
         {

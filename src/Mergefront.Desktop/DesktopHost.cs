@@ -232,6 +232,8 @@ internal sealed class DesktopHost : IDisposable
             if (frames == 1)
             {
                 StartupTimes.Mark("first frame drawn and shown");
+                // For the start-up benchmark, which reads the same monotonic clock when it starts the program.
+                if (Environment.GetEnvironmentVariable("MERGEFRONT_FIRST_FRAME_CLOCK") == "1") Console.WriteLine($"first frame shown at clock {System.Diagnostics.Stopwatch.GetTimestamp()}");
                 StartupTimes.Report();
                 // Whatever art had to be painted is kept for the next start, once it is done.
                 SpriteArtCache.Current?.SaveInBackground();
@@ -357,14 +359,18 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        StartupTimes.Mark("closing: last frame done");
         window.Save();
         input.Dispose();
         PlayerPrefs.Save();
         extras.Dispose();
+        StartupTimes.Mark("closing: interface and sound let go");
         shake.Dispose();
         backend.Dispose();
         renderer.Dispose();
         RenderBackend.Current = new NullRenderBackend();
+        StartupTimes.Mark("closing: renderer let go");
         Rl.Raylib.CloseWindow();
+        StartupTimes.Mark("closing: window closed");
     }
 }

@@ -168,10 +168,14 @@ public static class Program
                 EngineLog.Exception(e);
             }
             art?.Dispose();
+            StartupTimes.Mark("closing: art cache kept");
             PlayerPrefs.Save();
             // Waits for the writer and folds the journal into the preference file.
             (PlayerPrefs.Store as IDisposable)?.Dispose();
+            StartupTimes.Mark("closing: preferences written");
             log?.Dispose();
+            StartupTimes.Mark("closing: log closed");
+            StartupTimes.Report();
         }
     }
 }

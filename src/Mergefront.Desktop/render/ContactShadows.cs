@@ -17,6 +17,9 @@ internal sealed class ContactShadows
         public float MinX, MaxX, MinZ, MaxZ, Bottom;
         public bool Merged;
 
+        /// <summary>Joined into an earlier footprint in this sweep.</summary>
+        public bool Gone;
+
         public readonly float Area => MathF.Max(0f, MaxX - MinX) * MathF.Max(0f, MaxZ - MinZ);
     }
 
@@ -25,6 +28,16 @@ internal sealed class ContactShadows
     public int Count => prints.Count;
 
     public void Clear() => prints.Clear();
+
+    /// <summary>The ground rectangle of footprint <paramref name="i"/> and the height of its lowest point.</summary>
+    public (float MinX, float MaxX, float MinZ, float MaxZ, float Bottom) this[int i]
+    {
+        get
+        {
+            var p = prints[i];
+            return (p.MinX, p.MaxX, p.MinZ, p.MaxZ, p.Bottom);
+        }
+    }
 
     public void Add(Bounds worldBounds)
     {
@@ -38,19 +51,26 @@ internal sealed class ContactShadows
     /// <summary>Joins footprints that cover each other by at least half of the smaller one.</summary>
     public void Merge()
     {
+        // A model of thirty parts gives thirty footprints; each one joined is only marked gone during a sweep
+        // and the list closed up after it (taking each out at once moved the rest of the list every time).
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(prints);
+        int count = span.Length;
         bool changed = true;
         while (changed)
         {
             changed = false;
-            for (int i = 0; i < prints.Count; i++)
+            for (int i = 0; i < count; i++)
             {
-                var a = prints[i];
-                for (int j = prints.Count - 1; j > i; j--)
+                var a = span[i];
+                if (a.Gone) continue;
+                for (int j = count - 1; j > i; j--)
                 {
-                    var b = prints[j];
+                    ref var b = ref span[j];
+                    if (b.Gone) continue;
                     float ix = MathF.Min(a.MaxX, b.MaxX) - MathF.Max(a.MinX, b.MinX);
+                    if (ix <= 0f) continue;
                     float iz = MathF.Min(a.MaxZ, b.MaxZ) - MathF.Max(a.MinZ, b.MinZ);
-                    if (ix <= 0f || iz <= 0f) continue;
+                    if (iz <= 0f) continue;
                     float smaller = MathF.Min(a.Area, b.Area);
                     if (ix * iz < smaller * 0.5f) continue;
                     a = new Footprint
@@ -62,12 +82,19 @@ internal sealed class ContactShadows
                         Bottom = MathF.Min(a.Bottom, b.Bottom),
                         Merged = true,
                     };
-                    prints.RemoveAt(j);
+                    b.Gone = true;
                     changed = true;
                 }
-                prints[i] = a;
+                span[i] = a;
             }
+            int w = 0;
+            for (int r = 0; r < count; r++)
+            {
+                if (!span[r].Gone) span[w++] = span[r];
+            }
+            count = w;
         }
+        prints.RemoveRange(count, prints.Count - count);
     }
 
     /// <summary>Draws the ellipses (call inside 3D mode, after the ground and before the models).</summary>

@@ -47,8 +47,6 @@ internal sealed unsafe class MergedModels : IDisposable
         public Transform Bone;
         public PartShape Shape;
         public Surface Surface;
-        public Matrix4x4 Model;
-        public Color Colour;
         public float Depth;
     }
 
@@ -59,6 +57,13 @@ internal sealed unsafe class MergedModels : IDisposable
         public required MergedGeometry Geometry;
         public required int[] BoneOf;
         public required int[] PartOf;
+
+        /// <summary>Each triangle's plane where it sits on its bone (unit normal, offset), and its bone.</summary>
+        public required Vector4[] Planes;
+        public required byte[] TriangleBone;
+
+        /// <summary>The farthest any vertex lies from its bone's origin.</summary>
+        public required float Reach;
         public int Triangles => Geometry.Triangles;
         public long LastUsed;
     }
@@ -71,6 +76,10 @@ internal sealed unsafe class MergedModels : IDisposable
         public PartShape[] Shapes = new PartShape[MaxParts];
         public readonly Matrix4x4[] BoneMatrices = new Matrix4x4[MaxBones];
         public readonly Matrix4x4[] NormalMatrices = new Matrix4x4[MaxBones];
+
+        /// <summary>The eye seen from each bone, with the bone's handedness (see <see cref="FrontFaces"/>).</summary>
+        public readonly Vector4[] Eyes = new Vector4[MaxBones];
+        public readonly float[] Slack = new float[MaxBones];
         public readonly Vector3[] Emission = new Vector3[MaxParts];
         public readonly Vector3[] LastEmission = new Vector3[MaxParts];
         public required Transform Root;
@@ -108,6 +117,7 @@ internal sealed unsafe class MergedModels : IDisposable
     /// <summary>Models drawn as one mesh in the last pass.</summary>
     public int Count => drawn.Count;
 
+
     public void BeginPass()
     {
         frame++;
@@ -119,7 +129,7 @@ internal sealed unsafe class MergedModels : IDisposable
     /// Takes an opaque, lit part that casts a shadow into its model's mesh; false when it is to be drawn on
     /// its own (no animator above it, or it changed lately).
     /// </summary>
-    public bool Offer(SceneRenderer detailer, MeshRenderer r, in Surface surface, in Matrix4x4 world, in Matrix4x4 model, float depth)
+    public bool Offer(SceneRenderer detailer, MeshRenderer r, in Surface surface, in Matrix4x4 world, float depth)
     {
         if (surface.Unlit || r.Mesh == PrimitiveMesh.Plane) return false;
         var t = r.Transform;
@@ -167,7 +177,7 @@ internal sealed unsafe class MergedModels : IDisposable
         }
         int detail = detailer.DetailFor(r.Mesh, world, owner.Distance);
         var shape = new PartShape(0, r.Mesh, detail, t.LocalPosition, t.LocalRotation, t.LocalScale, PartShape.Bytes(r.Color), surface.Glossiness);
-        if (shape.Equals(s.Last)) s.Same++;
+        if (Same(shape, s.Last)) s.Same++;
         else
         {
             s.Last = shape;
@@ -182,10 +192,17 @@ internal sealed unsafe class MergedModels : IDisposable
             owner.Depth = float.MaxValue;
             drawn.Add(owner);
         }
-        owner.Parts.Add(new Held { Renderer = r, Bone = parent, Shape = shape, Surface = surface, Model = model, Colour = r.Color, Depth = depth });
+        owner.Parts.Add(new Held { Renderer = r, Bone = parent, Shape = shape, Surface = surface, Depth = depth });
         owner.Depth = MathF.Min(owner.Depth, depth);
         return true;
     }
+
+    /// <summary>Equal shapes; the same bytes (nearly always, frame after frame) answer at once.</summary>
+    private static bool Same(in PartShape a, in PartShape b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<PartShape>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<PartShape>(in b))) || a.Equals(b);
+
+    private static bool Same(ReadOnlySpan<PartShape> a, ReadOnlySpan<PartShape> b) =>
+        MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b)) || a.SequenceEqual(b);
 
     private static Animator? FindAnimator(Transform? t)
     {
@@ -208,7 +225,12 @@ internal sealed unsafe class MergedModels : IDisposable
             var m = drawn[i];
             if (!Prepare(m))
             {
-                foreach (var h in m.Parts) fallback.Add(h.Surface, h.Renderer.Mesh, h.Shape.Detail, h.Model, h.Colour, h.Depth);
+                foreach (var h in m.Parts)
+                {
+                    // Nothing has moved since the offer: the world matrix is the one read then.
+                    var world = h.Renderer.Transform.LocalToWorld;
+                    fallback.Add(h.Surface, h.Renderer.Mesh, h.Shape.Detail, Handedness.ModelMatrix(world), h.Renderer.Color, h.Depth);
+                }
                 m.Mesh = null;
                 drawn.RemoveAt(i);
             }
@@ -224,7 +246,7 @@ internal sealed unsafe class MergedModels : IDisposable
         for (int i = 0; i < n; i++)
         {
             var h = m.Parts[i];
-            int bone = m.Bones.IndexOf(h.Bone);
+            int bone = BoneIndex(m.Bones, h.Bone);
             if (bone < 0)
             {
                 if (m.Bones.Count == MaxBones) return false;
@@ -236,7 +258,7 @@ internal sealed unsafe class MergedModels : IDisposable
             m.Emission[i] = new Vector3(e.r, e.g, e.b);
         }
         var shapes = m.Shapes.AsSpan(0, n);
-        if (m.Mesh is null || !shapes.SequenceEqual(m.Mesh.Key))
+        if (m.Mesh is null || !Same(shapes, m.Mesh.Key))
         {
             m.Mesh = Find(shapes);
             if (m.Mesh is null) return false;
@@ -248,6 +270,7 @@ internal sealed unsafe class MergedModels : IDisposable
             // Kept transposed (row vectors), the form the vector library's transforms take.
             m.BoneMatrices[b] = Matrix4x4.Transpose(world);
             m.NormalMatrices[b] = Matrix4x4.Transpose(NormalMatrix(world));
+            (m.Eyes[b], m.Slack[b]) = EyeOnBone(world, eye, m.Mesh.Reach);
         }
         if (!ReferenceEquals(m.GpuOf, m.Mesh))
         {
@@ -258,6 +281,16 @@ internal sealed unsafe class MergedModels : IDisposable
         }
         Pose(m);
         return true;
+    }
+
+    private static int BoneIndex(List<Transform> bones, Transform bone)
+    {
+        // The parts of a bone mostly come one after another: look from the last bone back.
+        for (int i = bones.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(bones[i], bone)) return i;
+        }
+        return -1;
     }
 
     /// <summary>
@@ -284,7 +317,7 @@ internal sealed unsafe class MergedModels : IDisposable
         int bytes = src.Length * sizeof(Vector3);
         Rl.Raylib.UpdateMeshBuffer(m.Gpu, 0, m.Gpu.Vertices, bytes, 0);
         Rl.Raylib.UpdateMeshBuffer(m.Gpu, 2, m.Gpu.Normals, bytes, 0);
-        m.Front = FrontFaces(CollectionsMarshal.AsSpan(e.Geometry.Indices), pos, m.Gpu.IndicesAs<ushort>(), eye);
+        m.Front = FrontFaces(CollectionsMarshal.AsSpan(e.Geometry.Indices), e.Planes, e.TriangleBone, m.Eyes, m.Slack, m.Gpu.IndicesAs<ushort>());
         Rl.Raylib.UpdateMeshBuffer(m.Gpu, 6, m.Gpu.Indices, m.Front * 3 * sizeof(ushort), 0);
         // The glow travels in the tangent slot (a merged model draws no outline from this copy).
         for (int p = 0; p < m.Parts.Count && !m.GlowStale; p++)
@@ -329,6 +362,9 @@ internal sealed unsafe class MergedModels : IDisposable
             Geometry = g,
             BoneOf = Slot(g, 0),
             PartOf = Slot(g, 1),
+            Planes = FacePlanes(g, out var triangleBone, out float reach),
+            TriangleBone = triangleBone,
+            Reach = reach,
             LastUsed = frame,
         };
         Bakes++;
@@ -395,25 +431,69 @@ internal sealed unsafe class MergedModels : IDisposable
     }
 
     /// <summary>
-    /// Writes the triangles that face <paramref name="eye"/> (or are within a hair of edge-on) to the front of
-    /// <paramref name="into"/> and returns their count. The software renderer would cull the others only after
-    /// their set-up, on the main thread; half of a closed model faces away.
+    /// Each triangle's plane on its bone (unit normal and offset; a degenerate one gets a plane every eye is in
+    /// front of), its bone, and how far the vertices reach from their bone's origin.
     /// </summary>
-    internal static int FrontFaces(ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector3> positions, Span<ushort> into, Vector3 eye)
+    internal static Vector4[] FacePlanes(MergedGeometry g, out byte[] triangleBone, out float reach)
+    {
+        var idx = g.Indices;
+        var pos = g.Positions;
+        var planes = new Vector4[g.Triangles];
+        triangleBone = new byte[g.Triangles];
+        for (int t = 0; t < planes.Length; t++)
+        {
+            var a = pos[idx[t * 3]];
+            var f = Vector3.Cross(pos[idx[t * 3 + 1]] - a, pos[idx[t * 3 + 2]] - a);
+            float len = f.Length();
+            if (len < 1e-12f) planes[t] = new Vector4(0f, 0f, 0f, 1f);
+            else
+            {
+                f /= len;
+                planes[t] = new Vector4(f, -Vector3.Dot(f, a));
+            }
+            triangleBone[t] = (byte)g.Slots[idx[t * 3]].X;
+        }
+        float far = 0f;
+        foreach (var p in pos) far = MathF.Max(far, p.LengthSquared());
+        reach = MathF.Sqrt(far);
+        return planes;
+    }
+
+    /// <summary>
+    /// The eye in a bone's own space (Raylib-layout <paramref name="world"/>), as (x, y, z, 1) times the sign of
+    /// the bone's determinant, and the slack a face's test allows there: about a ten-thousandth of the way to the
+    /// eye, so that rounding never drops a face the picture shows.
+    /// </summary>
+    internal static (Vector4 Eye, float Slack) EyeOnBone(in Matrix4x4 world, Vector3 eye, float reach)
+    {
+        if (!Matrix4x4.Invert(world, out var inverse)) return (Vector4.Zero, 1f);
+        var local = new Vector3(
+            inverse.M11 * eye.X + inverse.M12 * eye.Y + inverse.M13 * eye.Z + inverse.M14,
+            inverse.M21 * eye.X + inverse.M22 * eye.Y + inverse.M23 * eye.Z + inverse.M24,
+            inverse.M31 * eye.X + inverse.M32 * eye.Y + inverse.M33 * eye.Z + inverse.M34);
+        float sign = world.GetDeterminant() < 0f ? -1f : 1f;
+        return (new Vector4(local, 1f) * sign, 1e-4f * (local.Length() + reach));
+    }
+
+    /// <summary>
+    /// Writes the triangles that face the eye (or are within a hair of edge-on) to the front of
+    /// <paramref name="into"/> and returns their count. The software renderer would cull the others only after
+    /// their set-up, on the main thread; half of a closed model faces away. Tested where each triangle sits on its
+    /// bone, against the eye moved there: a bone's matrix keeps which side of a face's plane the eye is on, and a
+    /// mirroring one turns the face's winding with it (the sign in <paramref name="eyes"/>).
+    /// </summary>
+    internal static int FrontFaces(ReadOnlySpan<ushort> indices, ReadOnlySpan<Vector4> planes, ReadOnlySpan<byte> boneOf,
+        ReadOnlySpan<Vector4> eyes, ReadOnlySpan<float> slack, Span<ushort> into)
     {
         int kept = 0;
-        for (int t = 0; t + 2 < indices.Length; t += 3)
+        for (int t = 0; t < planes.Length; t++)
         {
-            ushort ia = indices[t], ib = indices[t + 1], ic = indices[t + 2];
-            var a = positions[ia];
-            var face = Vector3.Cross(positions[ib] - a, positions[ic] - a);
-            var toEye = eye - a;
-            // Counter-clockwise seen from outside faces the eye when its normal points towards it; keep the
-            // edge-on ones a little past that, so rounding never drops a face the picture shows.
-            if (Vector3.Dot(face, toEye) < -1e-4f * face.Length() * toEye.Length()) continue;
-            into[kept * 3] = ia;
-            into[kept * 3 + 1] = ib;
-            into[kept * 3 + 2] = ic;
+            int b = boneOf[t];
+            if (Vector4.Dot(planes[t], eyes[b]) < -slack[b]) continue;
+            int at = t * 3;
+            into[kept * 3] = indices[at];
+            into[kept * 3 + 1] = indices[at + 1];
+            into[kept * 3 + 2] = indices[at + 2];
             kept++;
         }
         return kept;

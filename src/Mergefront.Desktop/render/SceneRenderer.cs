@@ -258,33 +258,34 @@ internal sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!cam.DrawsLayer(r.GameObject.Layer)) continue;
             var world = r.Transform.LocalToWorld;
-            var model = Handedness.ModelMatrix(world);
-            // A merged model's parts take their model's detail (picked in the offer); the rest their own.
+            // A merged model's parts take their model's detail (picked in the offer); the rest their own. Only
+            // what is drawn on its own needs its model matrix.
             int detail;
             if (r.DrawOnTop)
             {
-                if (r.Color.a > 0.001f) onTop.Add((r, model, DetailFor(r.Mesh, world)));
-                if (r.CastShadow && !r.IsTransparent) shadows.Add(r.WorldBounds);
+                if (r.Color.a > 0.001f) onTop.Add((r, Handedness.ModelMatrix(world), DetailFor(r.Mesh, world)));
+                if (r.CastShadow && !r.IsTransparent) shadows.Add(WorldBounds(r.Mesh, world));
                 continue;
             }
             var surface = Surface.Of(r);
             if (r.IsTransparent)
             {
-                if (r.Color.a > 0.001f) transparent.Add((Vector3.DistanceSquared(eye, world.Translation), r, model, DetailFor(r.Mesh, world)));
+                if (r.Color.a > 0.001f) transparent.Add((Vector3.DistanceSquared(eye, world.Translation), r, Handedness.ModelMatrix(world), DetailFor(r.Mesh, world)));
                 continue;
             }
             if (r.CastShadow)
             {
                 float depth = Vector3.DistanceSquared(eye, world.Translation);
-                if (!merging || !merged.Offer(this, r, surface, world, model, depth)) solid.Add(surface, r.Mesh, DetailFor(r.Mesh, world), model, r.Color, depth);
-                shadows.Add(r.WorldBounds);
+                if (!merging || !merged.Offer(this, r, surface, world, depth)) solid.Add(surface, r.Mesh, DetailFor(r.Mesh, world), Handedness.ModelMatrix(world), r.Color, depth);
+                shadows.Add(WorldBounds(r.Mesh, world));
             }
             else
             {
                 // A model's own parts that cast no shadow (glowing studs) join its merged mesh; ground that moves
                 // or changes (a ring under a unit) is drawn every frame after the kept picture.
-                if (merging && merged.Offer(this, r, surface, world, model, Vector3.DistanceSquared(eye, world.Translation))) continue;
+                if (merging && merged.Offer(this, r, surface, world, Vector3.DistanceSquared(eye, world.Translation))) continue;
                 detail = DetailFor(r.Mesh, world);
+                var model = Handedness.ModelMatrix(world);
                 if (Settled(r, surface, detail, model)) ground.Add(surface, r.Mesh, detail, model, r.Color);
                 else groundMoving.Add(surface, r.Mesh, detail, model, r.Color);
             }
@@ -295,6 +296,10 @@ internal sealed class SceneRenderer : IDisposable
         solid.Build();
         shadows.Merge();
     }
+
+    /// <summary>The renderer's world box (<see cref="MeshRenderer.WorldBounds"/>) from the world matrix read already.</summary>
+    private static Bounds WorldBounds(PrimitiveMesh mesh, in Matrix4x4 world) =>
+        Bounds.Transformed(new Bounds(Vector3.Zero, MeshRenderer.LocalExtents(mesh) * 2f), world);
 
     private bool Settled(MeshRenderer r, in Surface surface, int detail, in Matrix4x4 model) =>
         settled.Observe(r, new GroundDraw(DrawBatches.Pack(model, r.Color, surface.Glossiness), surface, r.Mesh, detail));

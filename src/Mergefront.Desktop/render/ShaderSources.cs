@@ -33,8 +33,8 @@ internal static class ShaderSources
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragGlossiness;
+        flat out vec4 fragColor;
+        flat out float fragGlossiness;
         void main()
         {
             mat4 model = instanceTransform;
@@ -66,9 +66,9 @@ internal static class ShaderSources
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragGlossiness;
-        out vec3 fragEmission;
+        flat out vec4 fragColor;
+        flat out float fragGlossiness;
+        flat out vec3 fragEmission;
         void main()
         {
             fragPosition = vertexPosition;
@@ -82,12 +82,12 @@ internal static class ShaderSources
 
     /// <summary>A lit fragment shader with colour, gloss and glow from the vertex (a merged model).</summary>
     public static string PerVertex(string litFragment) => PerInstance(litFragment)
-        .Replace("uniform vec3 emission;", "in vec3 fragEmission;\n#define emission fragEmission");
+        .Replace("uniform vec3 emission;", "flat in vec3 fragEmission;\n#define emission fragEmission");
 
     /// <summary>A lit fragment shader with colour and gloss per instance in place of the material's.</summary>
     public static string PerInstance(string litFragment) => litFragment
-        .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;")
-        .Replace("uniform float glossiness;", "in float fragGlossiness;\n#define glossiness fragGlossiness")
+        .Replace("uniform vec4 colDiffuse;", "flat in vec4 fragColor;")
+        .Replace("uniform float glossiness;", "flat in float fragGlossiness;\n#define glossiness fragGlossiness")
         .Replace("colDiffuse.", "fragColor.");
 
     /// <summary>The lit fragment shader, instanced.</summary>

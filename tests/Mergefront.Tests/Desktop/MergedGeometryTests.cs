@@ -189,19 +189,35 @@ public class MergedGeometryTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 5f)]
-    [InlineData(3f, 4f, -2f)]
-    [InlineData(-0.2f, 6f, 0.1f)]
-    public void OnlyTheFacesTurnedAwayFromTheEyeAreLeftOutAndTheRestKeepTheirOrder(float x, float y, float z)
+    [InlineData(0f, 0f, 5f, false)]
+    [InlineData(3f, 4f, -2f, false)]
+    [InlineData(-0.2f, 6f, 0.1f, false)]
+    [InlineData(3f, 4f, -2f, true)]
+    [InlineData(-0.2f, 6f, 0.1f, true)]
+    public void OnlyTheFacesTurnedAwayFromTheEyeAreLeftOutAndTheRestKeepTheirOrder(float x, float y, float z, bool mirrored)
     {
         var eye = new Vector3(x, y, z);
         var g = MergedGeometry.Bake(new[]
         {
             Part(0, PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(1f), Red),
             Part(0, PrimitiveMesh.Cube, new Vector3(0.9f, 0.2f, 0), new Vector3(0.4f, 0.3f, 0.2f), Blue, euler: new Vector3(0, 40, 10)),
+            Part(1, PrimitiveMesh.Capsule, new Vector3(0, 0.4f, 0.2f), new Vector3(0.5f, 0.8f, 0.5f), Blue),
         })!;
+        // Two bones as a clip poses them (Raylib layout): one turned, stretched unevenly and moved, the other
+        // turned the other way and, in some cases, mirrored (which turns every face's winding).
+        var bones = new[]
+        {
+            Handedness.ModelMatrix(Matrix4x4.CreateScale(0.6f, 1.5f, 1f) * Matrix4x4.CreateRotationY(0.8f) * Matrix4x4.CreateTranslation(0.5f, 0.2f, -0.3f)),
+            Handedness.ModelMatrix(Matrix4x4.CreateScale(mirrored ? -1f : 1f, 1f, 1.2f) * Matrix4x4.CreateRotationX(-0.6f) * Matrix4x4.CreateTranslation(-0.4f, 1f, 0.2f)),
+        };
+        var planes = MergedModels.FacePlanes(g, out var boneOf, out float reach);
+        var eyes = new Vector4[2];
+        var slack = new float[2];
+        for (int b = 0; b < 2; b++) (eyes[b], slack[b]) = MergedModels.EyeOnBone(bones[b], eye, reach);
+        var posed = new Vector3[g.Positions.Count];
+        for (int v = 0; v < posed.Length; v++) posed[v] = Vector3.Transform(g.Positions[v], Matrix4x4.Transpose(bones[(int)g.Slots[v].X]));
         var into = new ushort[g.Indices.Count];
-        int kept = MergedModels.FrontFaces(g.Indices.ToArray(), g.Positions.ToArray(), into, eye);
+        int kept = MergedModels.FrontFaces(g.Indices.ToArray(), planes, boneOf, eyes, slack, into);
 
         // The kept triangles, in the order they came, by where they start in the index list.
         var output = new List<int>();
@@ -220,7 +236,8 @@ public class MergedGeometryTests
         int clear = 0;
         for (int i = 0; i < g.Indices.Count; i += 3)
         {
-            Vector3 a = g.Positions[g.Indices[i]], b = g.Positions[g.Indices[i + 1]], c = g.Positions[g.Indices[i + 2]];
+            // Which way the face turns where the bones put it, as the renderer's own culling sees it.
+            Vector3 a = posed[g.Indices[i]], b = posed[g.Indices[i + 1]], c = posed[g.Indices[i + 2]];
             float facing = Vector3.Dot(Vector3.Normalize(Vector3.Cross(b - a, c - a)), Vector3.Normalize(eye - a));
             // Clearly facing the eye: kept; clearly away: left out (edge-on ones may go either way).
             if (MathF.Abs(facing) < 1e-3f) continue;

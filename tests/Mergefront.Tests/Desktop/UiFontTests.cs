@@ -207,6 +207,37 @@ public sealed class UiFontTests
         Assert.Equal(expected * 4, MipChain.Bytes(width, height, 4));
     }
 
+    [Theory]
+    [InlineData(1, 1, 4)]
+    [InlineData(1, 9, 1)]
+    [InlineData(9, 1, 4)]
+    [InlineData(7, 5, 1)]
+    [InlineData(64, 33, 4)]
+    [InlineData(33, 64, 2)]
+    [InlineData(338, 61, 4)]
+    public void A_level_down_averages_each_block_with_a_single_row_or_column_repeated(int width, int height, int channels)
+    {
+        var src = new byte[width * height * channels];
+        new Random(width * 1000 + height).NextBytes(src);
+        int w2 = Math.Max(1, width / 2), h2 = Math.Max(1, height / 2);
+        var got = new byte[w2 * h2 * channels];
+        MipChain.Halve(src, width, height, got, w2, h2, channels);
+        for (int y = 0; y < h2; y++)
+        {
+            int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+            for (int x = 0; x < w2; x++)
+            {
+                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                for (int c = 0; c < channels; c++)
+                {
+                    int At(int px, int py) => src[(py * width + px) * channels + c];
+                    int expected = (At(x0, y0) + At(x1, y0) + At(x0, y1) + At(x1, y1) + 2) >> 2;
+                    Assert.Equal(expected, got[(y * w2 + x) * channels + c]);
+                }
+            }
+        }
+    }
+
     [Fact]
     public unsafe void Each_level_is_the_rounded_average_of_two_by_two_pixels_above_it()
     {

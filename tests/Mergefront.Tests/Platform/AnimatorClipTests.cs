@@ -237,6 +237,70 @@ public sealed class AnimatorClipTests
         }
     }
 
+    // Three models of one controller whose two clips name the same bones again: each moves its own bones from its
+    // own rest pose, and the model without an arm still plays the tracks of the bones it has.
+    [Fact]
+    public void Models_sharing_a_controller_move_their_own_bones_and_a_model_missing_one_plays_the_rest()
+    {
+        var idle = new AnimationClip("idle", 1f, loop: true);
+        idle.AddTrack("Body/ArmR", AnimatedProperty.LocalPosition, new Keyframe(0, new Vector3(0, 1, 0))).Additive();
+        idle.AddTrack("Body", AnimatedProperty.LocalScale, new Keyframe(0, new Vector3(2, 2, 2)));
+        var swing = new AnimationClip("swing", 1f, loop: true);
+        swing.AddTrack("Body", AnimatedProperty.LocalPosition, new Keyframe(0, new Vector3(0, 0, 7)));
+        swing.AddTrack("Body/ArmR", AnimatedProperty.LocalPosition, new Keyframe(0, new Vector3(1, 0, 0))).Additive();
+        swing.AddTrack("Body/ArmR", AnimatedProperty.LocalRotation, new Keyframe(0, new Vector3(0, 90, 0)));
+        var (a, armA) = Rig(swing);
+        var c = a.Controller!;
+        c.States[0].Clip = idle;
+        var (b, armB) = Rig(swing);
+        b.Controller = c;
+        armB.LocalPosition = new Vector3(2, 0, 0);
+        var (noArm, lost) = Rig(swing);
+        noArm.Controller = c;
+        EngineObject.DestroyImmediate(lost.GameObject);
+        var bodyA = armA.Parent!;
+        var bodyNoArm = noArm.Transform.Find("Body")!;
+
+        a.SetInteger("stage", 2);
+        noArm.SetInteger("stage", 2);
+        engine.Step(Frame);
+        Assert.Equal(new Vector3(1.5f, 1, 0), armA.LocalPosition);
+        Assert.True(MathF.Abs(Quaternion.Dot(Rotation.Euler(0, 90, 0), armA.LocalRotation)) > 0.99999f);
+        Assert.Equal(new Vector3(0, 0, 7), bodyA.LocalPosition);
+        Assert.Equal(new Vector3(2, 1, 0), armB.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), armB.Parent!.LocalScale);
+        Assert.Equal(Vector3.One, bodyA.LocalScale);
+        Assert.Equal(new Vector3(0, 0, 7), bodyNoArm.LocalPosition);
+
+        // Back to idle, each model's swing bones return to that model's rest pose.
+        a.SetInteger("stage", 0);
+        noArm.SetInteger("stage", 0);
+        engine.Step(Frame);
+        Assert.Equal(new Vector3(0.5f, 2, 0), armA.LocalPosition);
+        Assert.Equal(Quaternion.Identity, armA.LocalRotation);
+        Assert.Equal(Vector3.Zero, bodyA.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), bodyA.LocalScale);
+        Assert.Equal(Vector3.Zero, bodyNoArm.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), bodyNoArm.LocalScale);
+    }
+
+    [Fact]
+    public void A_track_added_after_a_model_played_the_clip_moves_the_bones_of_models_that_play_it_later()
+    {
+        var swing = new AnimationClip("swing", 1f, loop: true);
+        swing.AddTrack("Body/ArmR", AnimatedProperty.LocalPosition, new Keyframe(0, new Vector3(3, 3, 3)));
+        var (a, _) = Rig(swing);
+        a.SetInteger("stage", 2);
+        engine.Step(Frame);
+        swing.AddTrack("Body", AnimatedProperty.LocalPosition, new Keyframe(0, new Vector3(0, 4, 0)));
+        var (b, armB) = Rig(swing);
+        b.Controller = a.Controller;
+        b.SetInteger("stage", 2);
+        engine.Step(Frame);
+        Assert.Equal(new Vector3(3, 3, 3), armB.LocalPosition);
+        Assert.Equal(new Vector3(0, 4, 0), armB.Parent!.LocalPosition);
+    }
+
     [Fact]
     public void Steady_playback_with_events_tracks_and_state_behaviours_allocates_nothing()
     {

@@ -359,6 +359,72 @@ public sealed class EngineCoreTests
         Assert.Throws<ArgumentException>(() => SceneManager.Register("", _ => { }));
     }
 
+    /// <summary>Its Start is declared here; <see cref="InheritsStart"/> declares none of its own.</summary>
+    private class StartsInBase : Behaviour
+    {
+        protected override void Start() => Recorder.Log.Add(Name + ":Start");
+    }
+
+    private sealed class InheritsStart : StartsInBase
+    {
+    }
+
+    private sealed class LateOnly : Behaviour
+    {
+        protected override void LateUpdate() => Recorder.Log.Add(Name + ":Late");
+    }
+
+    private sealed class Silent : Behaviour
+    {
+    }
+
+    /// <summary>Adds a behaviour of the given kind to a new object in its first Update.</summary>
+    private sealed class AddsInUpdate : Behaviour
+    {
+        public Func<GameObject, Behaviour> add = null!;
+        private bool done;
+
+        protected override void Update()
+        {
+            if (done) return;
+            done = true;
+            Recorder.Log.Add("added");
+            add(new GameObject("made"));
+        }
+    }
+
+    // Behaviours with nothing to start or step skip the start pass; those with an inherited Start or only a
+    // late step must not: a late step before the start pass would run in the very frame the behaviour was made.
+    [Theory]
+    [InlineData("inherited start", new[] { "added", "made:Start" })]
+    [InlineData("late step only", new[] { "added", "made:Late", "made:Late" })]
+    [InlineData("nothing", new[] { "added" })]
+    public void Behaviours_made_mid_frame_start_and_step_from_the_next_frame_whatever_they_declare(string kind, string[] expected)
+    {
+        var e = Engine.Current;
+        var adder = new GameObject("adder").AddComponent<AddsInUpdate>();
+        Behaviour? made = null;
+        adder.add = kind switch
+        {
+            "inherited start" => go => made = go.AddComponent<InheritsStart>(),
+            "late step only" => go => made = go.AddComponent<LateOnly>(),
+            _ => go => made = go.AddComponent<Silent>(),
+        };
+        e.Step(0.02f);
+        Assert.Equal(new[] { "added" }, Recorder.Log);
+        // Two more frames: the start pass of the first, then the steps of both.
+        e.Step(0.02f);
+        e.Step(0.02f);
+        Assert.Equal(expected, Recorder.Log);
+        Assert.True(made!.IsActiveAndEnabled);
+        // Switched off and on again, it starts no second time.
+        made.Enabled = false;
+        made.Enabled = true;
+        Recorder.Log.Clear();
+        e.Step(0.02f);
+        Assert.DoesNotContain("made:Start", Recorder.Log);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 }

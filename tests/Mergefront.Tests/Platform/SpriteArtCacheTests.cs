@@ -111,7 +111,7 @@ public sealed class SpriteArtCacheTests : IDisposable
     [Fact]
     public void Recipes_hash_by_what_the_shapes_capture_and_refuse_engine_objects()
     {
-        static UInt128? HashOf(Func<Vector2, float> sdf)
+        static ArtKey? HashOf(Func<Vector2, float> sdf)
         {
             var steps = new List<SpriteCanvas.FillStep> { new(sdf, null, Color.White, 0f, 2f) };
             return SpriteRecipe.Hash(10, 10, steps);
@@ -133,6 +133,32 @@ public sealed class SpriteArtCacheTests : IDisposable
         Assert.Null(HashOf(p => thing.Transform.Position.X + p.X));
         var list = new List<float> { 1f };
         Assert.Null(HashOf(p => list[0] + p.X));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(17)]
+    [InlineData(300)]
+    public void Keys_keep_the_hash_and_the_file_layout_of_a_128_bit_number(int length)
+    {
+        // Files written before the key had halves of its own stored the UInt128 little-endian: they must read the same.
+        var data = new byte[length];
+        new Random(length).NextBytes(data);
+        var hash = new System.IO.Hashing.XxHash128();
+        hash.Append(data);
+        UInt128 number = hash.GetCurrentHashAsUInt128();
+        var key = ArtKey.Of(hash);
+        Assert.Equal(new ArtKey((ulong)(number >> 64), (ulong)number), key);
+        var asNumber = new byte[16];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt128LittleEndian(asNumber, number);
+        var asKey = new byte[16];
+        key.Write(asKey);
+        Assert.Equal(asNumber, asKey);
+        Assert.Equal(key, ArtKey.Read(asNumber));
+        Assert.True(ArtKey.Comparer.Equals(key, ArtKey.Read(asKey)));
+        Assert.False(ArtKey.Comparer.Equals(key, key with { Lower = key.Lower ^ 1 }));
+        Assert.False(ArtKey.Comparer.Equals(key, key with { Upper = key.Upper ^ 1 }));
     }
 
     public static TheoryData<string> Damage => new() { "cut short", "noise", "flipped pixel", "flipped index", "empty", "other build" };
@@ -162,7 +188,7 @@ public sealed class SpriteArtCacheTests : IDisposable
                 bytes = Array.Empty<byte>();
                 break;
             case "other build":
-                using (var other = SpriteArtCache.Open(CachePath + ".other", build: 12345))
+                using (var other = SpriteArtCache.Open(CachePath + ".other", build: new ArtKey(0, 12345)))
                 {
                     SpriteArtCache.Current = other;
                     _ = Disc(13.5f, Color.FromHex("#E8505B")).Pixels;

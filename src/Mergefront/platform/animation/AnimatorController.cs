@@ -17,6 +17,9 @@ public sealed class AnimatorController
     private readonly HashSet<(string Name, int Kind)> warned = new();
     private AnimatorState? defaultState;
 
+    // What the states' tracks animate, shared by every model playing this controller (see BonePlan).
+    internal BonePlan? bonePlan;
+
     public AnimatorController(string name = "Controller") => Name = name;
 
     public string Name { get; }

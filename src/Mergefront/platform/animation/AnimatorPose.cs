@@ -11,10 +11,8 @@ public sealed partial class Animator
         public Quaternion RestRotation;
     }
 
-    private readonly record struct Binding(AnimationTrack Track, int Bone);
-
     private Bone[]? bones;
-    private Binding[][]? bindings;
+    private BoneBinding[][]? bindings;
     private bool posed;
 
     // While nothing draws, a frame's pose is written only when something reads one of the bones.
@@ -24,46 +22,69 @@ public sealed partial class Animator
     private void BindBones()
     {
         var c = runtimeFor!;
-        var found = new List<Bone>();
-        var index = new Dictionary<(Transform, AnimatedProperty), int>();
-        bindings = new Binding[c.States.Count][];
-        for (int s = 0; s < bindings.Length; s++)
+        var plan = BonePlan.For(c);
+        var paths = plan.Paths;
+        var at = new Transform?[paths.Length];
+        for (int p = 0; p < paths.Length; p++)
         {
-            var clip = c.States[s].Clip;
-            if (clip is null || clip.Tracks.Count == 0)
+            var t = paths[p].Length == 0 ? Transform : Transform.Find(paths[p]);
+            at[p] = t;
+            if (t is null && c.FirstWarning(paths[p], 2))
+                EngineLog.Warning($"Animator on {gameObject.Name}: clip '{plan.FirstClips[p]}' animates '{paths[p]}', which the model does not have");
+        }
+        // A bone per distinct (transform, property), in the order the tracks first reach it. Two paths can only
+        // reach one transform in odd models; then, or when a bone is missing, slots and bones are numbered apart.
+        var slots = plan.Slots;
+        var slotBone = new int[slots.Length];
+        var found = new Bone[slots.Length];
+        int count = 0;
+        bool sameNumbers = true;
+        for (int s = 0; s < slots.Length; s++)
+        {
+            var t = at[slots[s].Path];
+            if (t is null)
             {
-                bindings[s] = Array.Empty<Binding>();
+                slotBone[s] = -1;
+                sameNumbers = false;
                 continue;
             }
-            var list = new List<Binding>(clip.Tracks.Count);
-            foreach (var track in clip.Tracks)
+            var property = slots[s].Property;
+            int b = 0;
+            while (b < count && !(found[b].Transform == t && found[b].Property == property)) b++;
+            if (b == count)
             {
-                var t = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
-                if (t is null)
+                t.posedBy = this;
+                found[count++] = new Bone
                 {
-                    if (c.FirstWarning(track.Path, 2))
-                        EngineLog.Warning($"Animator on {gameObject.Name}: clip '{clip.Name}' animates '{track.Path}', which the model does not have");
-                    continue;
-                }
-                if (!index.TryGetValue((t, track.Property), out int b))
-                {
-                    b = found.Count;
-                    index.Add((t, track.Property), b);
-                    t.posedBy = this;
-                    found.Add(new Bone
-                    {
-                        Transform = t,
-                        Property = track.Property,
-                        RestVector = track.Property == AnimatedProperty.LocalScale ? t.LocalScale : t.LocalPosition,
-                        RestRotation = t.LocalRotation,
-                    });
-                }
-                list.Add(new Binding(track, b));
+                    Transform = t,
+                    Property = property,
+                    RestVector = property == AnimatedProperty.LocalScale ? t.LocalScale : t.LocalPosition,
+                    RestRotation = t.LocalRotation,
+                };
             }
-            bindings[s] = list.ToArray();
+            if (b != s) sameNumbers = false;
+            slotBone[s] = b;
         }
-        bones = found.ToArray();
+        bindings = sameNumbers ? plan.Bindings : Renumbered(plan.Bindings, slotBone);
+        bones = count == found.Length ? found : found[..count];
         posed = true;
+    }
+
+    /// <summary>The plan's bindings with slots turned into this model's bone numbers, tracks of missing bones left out.</summary>
+    private static BoneBinding[][] Renumbered(BoneBinding[][] planned, int[] slotBone)
+    {
+        var result = new BoneBinding[planned.Length][];
+        for (int s = 0; s < planned.Length; s++)
+        {
+            var list = new List<BoneBinding>(planned[s].Length);
+            foreach (var binding in planned[s])
+            {
+                int b = slotBone[binding.Bone];
+                if (b >= 0) list.Add(new BoneBinding(binding.Track, b));
+            }
+            result[s] = list.ToArray();
+        }
+        return result;
     }
 
     /// <summary>This frame's pose: written now, or when a bone is first read if nothing draws.</summary>

@@ -8,6 +8,17 @@ public sealed partial class Engine
     [KeptByDesign("which callbacks a component type overrides is fixed when the type is compiled")]
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Fixed, bool Late)> overrides = new();
 
+    [KeptByDesign("which callbacks a component type overrides is fixed when the type is compiled")]
+    private static readonly ConcurrentDictionary<Type, bool> startsOrSteps = new();
+
+    /// <summary>
+    /// Whether the type has a Start or a per-frame callback. One with neither (a renderer: most of a model's
+    /// behaviours) never needs the start pass: nothing would run there, and only the frame lists read whether
+    /// a behaviour has started.
+    /// </summary>
+    private static bool StartsOrSteps(Type t) => startsOrSteps.GetOrAdd(t, static type =>
+        Overrides(type, "Start") || Overrides(type, "Update") || Overrides(type, "FixedUpdate") || Overrides(type, "LateUpdate"));
+
     // While a pool makes copies ahead of need, the behaviours registered go here instead of into the frame lists:
     // a copy that rests until it is first handed out costs the frame loop nothing, and joins the lists then, in
     // the place a copy made at that moment would have taken.
@@ -140,6 +151,12 @@ public sealed partial class Engine
         }
         if (!b.hasStarted && !b.queuedForStart)
         {
+            // Thousands of renderers wake with a scene or a line-up; the start pass would only step over them.
+            if (!StartsOrSteps(b.GetType()))
+            {
+                b.hasStarted = true;
+                return;
+            }
             b.queuedForStart = true;
             startQueue.Add(b);
         }

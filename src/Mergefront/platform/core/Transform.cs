@@ -252,13 +252,17 @@ public class Transform : Component
     /// <summary>A direct or deeper child by name; "a/b" walks a path.</summary>
     public Transform? Find(string path)
     {
-        Transform? cur = this;
-        foreach (var part in path.Split('/'))
+        Transform cur = this;
+        int from = 0;
+        while (true)
         {
+            // Each name between slashes in turn, an empty one included, as splitting the path would give them.
+            int slash = path.IndexOf('/', from);
+            var part = slash < 0 ? path.AsSpan(from) : path.AsSpan(from, slash - from);
             Transform? next = null;
-            for (int i = 0; i < cur!.children.Count; i++)
+            for (int i = 0; i < cur.children.Count; i++)
             {
-                if (cur.children[i].gameObject.Name == part)
+                if (part.SequenceEqual(cur.children[i].gameObject.Name))
                 {
                     next = cur.children[i];
                     break;
@@ -266,8 +270,9 @@ public class Transform : Component
             }
             if (next is null) return null;
             cur = next;
+            if (slash < 0) return cur;
+            from = slash + 1;
         }
-        return cur;
     }
 
     /// <summary>Depth-first search of this object and its descendants for an object with the name.</summary>

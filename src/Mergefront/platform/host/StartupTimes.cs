@@ -5,7 +5,8 @@ namespace Mergefront.Platform;
 /// <summary>
 /// Where the start of a run goes: with MERGEFRONT_STARTUP_TIMES=1 the host marks each phase, and the
 /// marks (seconds since the process started, and since the mark before, with the methods compiled by the JIT
-/// so far on all threads) go to standard error at the first frame. Without the variable a mark costs a field read.
+/// so far on all threads) go to standard error at the first frame, and the marks of the way out at the end. Without the
+/// variable a mark costs a field read.
 /// </summary>
 public static class StartupTimes
 {
@@ -45,19 +46,23 @@ public static class StartupTimes
         lock (marks) marks.Add((phase, at, jitted, jitSeconds));
     }
 
-    /// <summary>Writes the marks so far to standard error, once.</summary>
+    [KeptByDesign("the process's own start-up marks, written only while it starts")]
+    private static double reportedUpTo;
+
+    /// <summary>Writes the marks since the last report to standard error.</summary>
     public static void Report()
     {
         if (!on) return;
         lock (marks)
         {
             if (marks.Count == 0) return;
-            double before = 0;
+            double before = reportedUpTo;
             foreach (var (phase, at, jitted, jitSeconds) in marks)
             {
                 Console.Error.WriteLine($"start-up {at,7:0.000} s  +{at - before,6:0.000} s  {phase}  (JIT so far: {jitted} methods, {jitSeconds:0.000} s)");
                 before = at;
             }
+            reportedUpTo = before;
             marks.Clear();
         }
     }

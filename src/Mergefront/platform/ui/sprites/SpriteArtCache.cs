@@ -41,36 +41,36 @@ public sealed class SpriteArtCache : IDisposable
     private readonly record struct Stored(int Width, int Height, long Offset, ulong Check);
 
     private readonly string path;
-    private readonly UInt128 build;
+    private readonly ArtKey build;
     private readonly object gate = new();
-    private Dictionary<UInt128, Stored> stored = new();
-    private readonly Dictionary<UInt128, (int Width, int Height, byte[] Pixels)> added = new();
+    private Dictionary<ArtKey, Stored> stored = new(ArtKey.Comparer);
+    private readonly Dictionary<ArtKey, (int Width, int Height, byte[] Pixels)> added = new(ArtKey.Comparer);
     private readonly List<PendingPixels> painting = new();
     private SafeFileHandle? file;
     private bool dirty;
     private bool warnedWrite;
     private Task? saving;
 
-    private SpriteArtCache(string path, UInt128 build)
+    private SpriteArtCache(string path, ArtKey build)
     {
         this.path = path;
         this.build = build;
     }
 
     /// <summary>The build the stored pictures must come from: the painter's assembly and the runtime.</summary>
-    internal static UInt128 ThisBuild()
+    internal static ArtKey ThisBuild()
     {
         var h = new XxHash128();
         h.Append(BitConverter.GetBytes(FormatVersion));
         h.Append(typeof(SpriteCanvas).Module.ModuleVersionId.ToByteArray());
         h.Append(System.Text.Encoding.UTF8.GetBytes($"{Environment.Version}|{RuntimeInformation.ProcessArchitecture}|{BitConverter.IsLittleEndian}"));
-        return h.GetCurrentHashAsUInt128();
+        return ArtKey.Of(h);
     }
 
     /// <summary>Opens the cache file at <paramref name="path"/> (made at the first save when missing). Never throws.</summary>
     public static SpriteArtCache Open(string path) => Open(path, ThisBuild());
 
-    internal static SpriteArtCache Open(string path, UInt128 build)
+    internal static SpriteArtCache Open(string path, ArtKey build)
     {
         var cache = new SpriteArtCache(Path.GetFullPath(path), build);
         cache.Load();
@@ -101,7 +101,7 @@ public sealed class SpriteArtCache : IDisposable
             if (!head.AsSpan(0, Magic.Length).SequenceEqual(Magic)) throw new InvalidDataException("it is not an art cache");
             int at = Magic.Length;
             int version = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(at));
-            UInt128 fileBuild = BinaryPrimitives.ReadUInt128LittleEndian(head.AsSpan(at + 4));
+            var fileBuild = ArtKey.Read(head.AsSpan(at + 4));
             int count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(at + 20));
             if (version != FormatVersion || fileBuild != build)
             {
@@ -114,11 +114,11 @@ public sealed class SpriteArtCache : IDisposable
             CacheFile.ReadExactly(handle, index, 0);
             var indexed = index.AsSpan(0, index.Length - 8);
             if (XxHash3.HashToUInt64(indexed) != BinaryPrimitives.ReadUInt64LittleEndian(index.AsSpan(index.Length - 8))) throw new InvalidDataException("its index is damaged");
-            var entries = new Dictionary<UInt128, Stored>(count);
+            var entries = new Dictionary<ArtKey, Stored>(count, ArtKey.Comparer);
             for (int i = 0; i < count; i++)
             {
                 var e = index.AsSpan(fixedHead + i * EntrySize, EntrySize);
-                var key = BinaryPrimitives.ReadUInt128LittleEndian(e);
+                var key = ArtKey.Read(e);
                 int w = BinaryPrimitives.ReadInt32LittleEndian(e[16..]);
                 int h = BinaryPrimitives.ReadInt32LittleEndian(e[20..]);
                 long offset = BinaryPrimitives.ReadInt64LittleEndian(e[24..]);
@@ -143,7 +143,7 @@ public sealed class SpriteArtCache : IDisposable
     }
 
     /// <summary>Whether a picture of that recipe and size is stored.</summary>
-    internal bool Has(UInt128 recipe, int width, int height)
+    internal bool Has(ArtKey recipe, int width, int height)
     {
         lock (gate)
         {
@@ -153,7 +153,7 @@ public sealed class SpriteArtCache : IDisposable
     }
 
     /// <summary>The stored picture, checked; null when it is missing or damaged (then it is painted and stored again).</summary>
-    internal byte[]? Read(UInt128 recipe, int width, int height)
+    internal byte[]? Read(ArtKey recipe, int width, int height)
     {
         lock (gate)
         {
@@ -177,7 +177,7 @@ public sealed class SpriteArtCache : IDisposable
     }
 
     /// <summary>A freshly painted picture, written at the next save.</summary>
-    internal void Add(UInt128 recipe, int width, int height, byte[] pixels)
+    internal void Add(ArtKey recipe, int width, int height, byte[] pixels)
     {
         lock (gate)
         {
@@ -231,7 +231,7 @@ public sealed class SpriteArtCache : IDisposable
             if (!dirty) return;
             try
             {
-                var entries = new List<(UInt128 Key, int W, int H, byte[] Px)>();
+                var entries = new List<(ArtKey Key, int W, int H, byte[] Px)>();
                 foreach (var (key, s) in stored)
                 {
                     if (added.ContainsKey(key) || file is null) continue;
@@ -244,16 +244,16 @@ public sealed class SpriteArtCache : IDisposable
                 var index = new byte[fixedHead + entries.Count * EntrySize + 8];
                 Magic.CopyTo(index);
                 BinaryPrimitives.WriteInt32LittleEndian(index.AsSpan(Magic.Length), FormatVersion);
-                BinaryPrimitives.WriteUInt128LittleEndian(index.AsSpan(Magic.Length + 4), build);
+                build.Write(index.AsSpan(Magic.Length + 4));
                 BinaryPrimitives.WriteInt32LittleEndian(index.AsSpan(Magic.Length + 20), entries.Count);
                 long offset = index.Length;
-                var placed = new Dictionary<UInt128, Stored>(entries.Count);
+                var placed = new Dictionary<ArtKey, Stored>(entries.Count, ArtKey.Comparer);
                 for (int i = 0; i < entries.Count; i++)
                 {
                     var (key, w, h, px) = entries[i];
                     var e = index.AsSpan(fixedHead + i * EntrySize, EntrySize);
                     ulong check = XxHash3.HashToUInt64(px);
-                    BinaryPrimitives.WriteUInt128LittleEndian(e, key);
+                    key.Write(e);
                     BinaryPrimitives.WriteInt32LittleEndian(e[16..], w);
                     BinaryPrimitives.WriteInt32LittleEndian(e[20..], h);
                     BinaryPrimitives.WriteInt64LittleEndian(e[24..], offset);

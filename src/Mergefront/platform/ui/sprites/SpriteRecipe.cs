@@ -21,7 +21,7 @@ internal static class SpriteRecipe
     [KeptByDesign("the instance fields of a type, read once: they are fixed for the process")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsOf = new();
 
-    public static UInt128? Hash(int width, int height, IReadOnlyList<SpriteCanvas.FillStep> steps)
+    public static ArtKey? Hash(int width, int height, IReadOnlyList<SpriteCanvas.FillStep> steps)
     {
         var w = new Writer();
         w.Int(width);
@@ -60,7 +60,7 @@ internal static class SpriteRecipe
         private readonly byte[] scratch = new byte[16];
         private int nodes;
 
-        public UInt128 Finish() => hash.GetCurrentHashAsUInt128();
+        public ArtKey Finish() => ArtKey.Of(hash);
 
         public void Int(int v)
         {
