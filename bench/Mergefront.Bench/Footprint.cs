@@ -72,6 +72,8 @@ internal static class Footprint
         {
             var (n, cpu, gpu) = extras.Ui.TextureFootprint();
             Console.WriteLine($"  interface textures: {n} uploaded, {Mb(cpu)} of pixels kept in memory, {Mb(gpu)} on the GPU (mipmaps included; the software renderer keeps them in this process)");
+            var faces = extras.Ui.FontAtlases().ToList();
+            Console.WriteLine($"  interface faces' atlases: {string.Join(", ", faces.Select(f => $"{UiFont.AtlasWidth} x {f.Rows} with {f.Glyphs} glyphs"))} ({Mb(faces.Sum(f => (double)UiFont.AtlasWidth * f.Rows * 4 / 3))} with their mipmaps)");
         }
     }
 }

@@ -9,7 +9,6 @@ namespace Mergefront.Desktop.Render;
 /// shadows, the other opaque renderers, outlines, transparent renderers far to near, the renderers marked
 /// to draw on top (over a fresh depth buffer), then particles.
 /// </summary>
-public static class Prof { public static long Present, Scene, Tris, Verts, Prints, Tests, Sweeps, Collect, Loop, LoopStart, Build, Shadows, MergedDraw; public static string Show(int n) { double f = 1e6 / System.Diagnostics.Stopwatch.Frequency / n; var r = $"scene {Scene*f:0} present {Present*f:0} collect {Collect*f:0} loop {Loop*f:0} build {Build*f:0} shadows {Shadows*f:0} mergeddraw {MergedDraw*f:0} us prints {Prints/n} tests {Tests/n} sweeps {Sweeps/(double)n:0.0} mtris {Tris/n} mverts {Verts/n}"; Present=Scene=Tris=Verts=Prints=Tests=Sweeps=0; Collect=Loop=Build=Shadows=MergedDraw=0; return r; } }
 internal sealed class SceneRenderer : IDisposable
 {
     private const int CullFaceFront = 0;

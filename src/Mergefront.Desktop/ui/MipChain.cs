@@ -52,19 +52,41 @@ internal static class MipChain
         return new Rl.Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = format };
     }
 
-    private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int w2, int h2, int channels)
+    /// <summary>
+    /// One level down: each pixel the rounded average of the 2 x 2 block at twice its place (a side of one pixel
+    /// repeats its only row or column). Pointers and no clamping inside: a start halves the faces' large atlases.
+    /// </summary>
+    internal static unsafe void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int w2, int h2, int channels)
     {
-        for (int y = 0; y < h2; y++)
+        if (src.Length < w * h * channels || dst.Length < w2 * h2 * channels) throw new ArgumentException("the levels do not fit their buffers");
+        int rowBytes = w * channels;
+        // The second column and row of a block: the next one, or the same one on a side of one pixel.
+        int nextX = w > 1 ? channels : 0;
+        int nextY = h > 1 ? rowBytes : 0;
+        fixed (byte* s = src)
+        fixed (byte* d = dst)
         {
-            int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
-            int r0 = y0 * w * channels, r1 = y1 * w * channels, d = y * w2 * channels;
-            for (int x = 0; x < w2; x++)
+            for (int y = 0; y < h2; y++)
             {
-                int x0 = Math.Min(2 * x, w - 1) * channels, x1 = Math.Min(2 * x + 1, w - 1) * channels;
-                for (int c = 0; c < channels; c++)
+                byte* r0 = s + 2 * y * rowBytes;
+                byte* r1 = r0 + nextY;
+                byte* o = d + y * w2 * channels;
+                if (channels == 4)
                 {
-                    int sum = src[r0 + x0 + c] + src[r0 + x1 + c] + src[r1 + x0 + c] + src[r1 + x1 + c];
-                    dst[d + x * channels + c] = (byte)((sum + 2) >> 2);
+                    for (int x = 0; x < w2; x++, r0 += 8, r1 += 8, o += 4)
+                    {
+                        o[0] = (byte)((r0[0] + r0[nextX] + r1[0] + r1[nextX] + 2) >> 2);
+                        o[1] = (byte)((r0[1] + r0[nextX + 1] + r1[1] + r1[nextX + 1] + 2) >> 2);
+                        o[2] = (byte)((r0[2] + r0[nextX + 2] + r1[2] + r1[nextX + 2] + 2) >> 2);
+                        o[3] = (byte)((r0[3] + r0[nextX + 3] + r1[3] + r1[nextX + 3] + 2) >> 2);
+                    }
+                }
+                else
+                {
+                    for (int x = 0; x < w2; x++, r0 += 2 * channels, r1 += 2 * channels)
+                    {
+                        for (int c = 0; c < channels; c++, o++) *o = (byte)((r0[c] + r0[nextX + c] + r1[c] + r1[nextX + c] + 2) >> 2);
+                    }
                 }
             }
         }

@@ -50,6 +50,9 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The interface's uploaded textures (see <see cref="UiTextures.Footprint"/>); none before <see cref="Load"/>.</summary>
     internal (int Count, long CpuBytes, long GpuBytes) TextureFootprint() => textures?.Footprint() ?? (0, 0, 0);
 
+    /// <summary>The faces' atlases: rows and glyphs placed, a face each; none before <see cref="Load"/>.</summary>
+    internal IEnumerable<(int Rows, int Glyphs)> FontAtlases() => text?.Atlases ?? Array.Empty<(int, int)>();
+
     /// <summary>Loads the fonts. Needs the window (a GL context).</summary>
     public void Load()
     {

@@ -33,6 +33,9 @@ internal sealed class UiTextDrawer : IDisposable
 
     public int CachedLayouts => layouts.Count;
 
+    /// <summary>Each face's atlas: its rows and the glyphs placed in it (for the benchmark).</summary>
+    internal IEnumerable<(int Rows, int Glyphs)> Atlases => bold is null ? new[] { regular.AtlasSize } : new[] { regular.AtlasSize, bold.AtlasSize };
+
     /// <summary>Outlined texts kept as pictures (their count stays at most <see cref="MaxPictures"/>).</summary>
     public int CachedPictures => pictures.Count;
 
@@ -133,6 +136,7 @@ internal sealed class UiTextDrawer : IDisposable
     /// <summary>Shadow, outline and face of a text, in text space under the current matrix; shadow and outline colours are scaled by <paramref name="alpha"/>.</summary>
     private static void DrawPasses(Text text, TextLayout layout, UiFont font, Rect rect, Color color, float alpha, float boldShift, int steps)
     {
+        font.Ensure(layout.Codepoints);
         if (text.ShadowOffset != Vector2.Zero && text.ShadowColor.a > 0)
         {
             var sc = text.ShadowColor;

@@ -36,8 +36,10 @@ internal static class InternetTime
         catch (Exception ex)
         {
             // Every offline start ends here: one line says why; the stack is only for a debugging session.
+            // Its text is made only then: writing a stack out reads the program's symbol files, and the
+            // readers it loads for that stay in memory for the rest of the run.
             EngineLog.Error("No internet time: " + Reason(ex));
-            EngineLog.Debug(ex.ToString());
+            if (EngineLog.DebugEnabled) EngineLog.Debug(ex.ToString());
             return DateTime.MinValue;
         }
     }

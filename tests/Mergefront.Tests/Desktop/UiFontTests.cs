@@ -5,8 +5,8 @@ namespace Mergefront.Tests.Desktop;
 
 /// <summary>
 /// The interface's faces are rasterised off the window's thread, and their mipmaps made on the processor:
-/// the glyphs must be exactly Raylib's own loading's (in an atlas cut off below the last of them, with no bitmap
-/// kept beside it), and every mipmap level the average of the one above.
+/// the glyphs must be exactly Raylib's own loading's, each put into the atlas (and only then) with its padding
+/// clear around it, no bitmap kept beside it, and every mipmap level the average of the one above.
 /// </summary>
 public sealed class UiFontTests
 {
@@ -14,7 +14,7 @@ public sealed class UiFontTests
 
     [Theory]
     [MemberData(nameof(Faces))]
-    public unsafe void A_face_rasterised_ahead_has_the_very_glyphs_of_raylibs_loading(string file)
+    public unsafe void A_face_rasterised_ahead_has_the_very_glyphs_of_raylibs_loading_wherever_they_are_placed(string file)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", file);
         int[] codepoints = TrueTypeCmap.ReadCodepoints(File.ReadAllBytes(path));
@@ -26,31 +26,52 @@ public sealed class UiFontTests
         {
             Assert.Equal(theirs.GlyphCount, ours.Count);
             Assert.True(ours.Count > 100);
+            // Only the glyphs every screen shows are placed ahead; the rest wait for a text that shows them.
+            var ahead = UiFont.Placed.Select(c => ours.IndexOf(c)).ToHashSet();
+            for (int i = 0; i < ours.Count; i++) Assert.Equal(ahead.Contains(i), ours.Store.IsPlaced(i));
+            Assert.Equal(Rl.PixelFormat.UncompressedGrayscale, ours.Atlas.Format);
+            // A few steps of rows, not the face's 1,536 x 2,048.
+            Assert.Equal((UiFont.AtlasWidth, ours.Store.Pixels.Rows), (ours.Atlas.Width, ours.Atlas.Height));
+            Assert.True(ours.Atlas.Height % UiFont.RowStep == 0 && ours.Atlas.Height <= 2 * UiFont.RowStep, $"{ours.Atlas.Height} rows for the glyphs placed ahead");
+            Assert.Equal(MipChain.Levels(ours.Atlas.Width, ours.Atlas.Height), ours.Atlas.Mipmaps);
+            // Then every glyph, as texts would ask for them.
+            for (int i = 0; i < ours.Count; i++) ours.Store.Place(i, ours.Recs);
+            var (rows, coverage) = ours.Store.Pixels;
+            Assert.Equal(0, rows % UiFont.RowStep);
+            Assert.True(rows <= UiFont.MaxAtlasHeight);
+            var atlas = coverage.Span;
+            // Each pixel belongs to at most one glyph's padded rectangle.
+            var owner = new int[atlas.Length];
             for (int i = 0; i < ours.Count; i++)
             {
                 var (a, b) = (theirs.Glyphs[i], ours.Glyphs[i]);
                 Assert.Equal((a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
                 var rec = ours.Recs[i];
-                Assert.Equal(theirs.Recs[i], rec);
-                // Raylib cuts each glyph's picture from its atlas; ours keeps only the atlas, and the glyph is there.
+                Assert.Equal((theirs.Recs[i].Width, theirs.Recs[i].Height), (rec.Width, rec.Height));
                 Assert.True(b.Image.Data == null, $"glyph {a.Value} keeps a bitmap beside the atlas");
-                Assert.Equal((a.Image.Width, a.Image.Height, Rl.PixelFormat.UncompressedGrayAlpha), ((int)rec.Width, (int)rec.Height, a.Image.Format));
-                Assert.True(rec.Y + rec.Height <= ours.Atlas.Height, $"glyph {a.Value} cut off the atlas");
-                // Theirs is white with the coverage as alpha; ours keeps the coverage alone, shown as white with that alpha.
-                for (int row = 0; row < a.Image.Height; row++)
+                int pad = UiFont.GlyphPadding, x0 = (int)rec.X - pad, y0 = (int)rec.Y - pad, w = (int)rec.Width, h = (int)rec.Height;
+                Assert.True(x0 >= 0 && y0 >= 0 && x0 + w + 2 * pad <= UiFont.AtlasWidth && y0 + h + 2 * pad <= rows, $"glyph {a.Value} at {rec} leaves the atlas");
+                // Raylib's is white with the coverage as alpha; ours keeps the coverage alone. Around it, the padding Raylib draws with is clear.
+                for (int y = y0; y < y0 + h + 2 * pad; y++)
                 {
-                    var theirRow = new ReadOnlySpan<byte>((byte*)a.Image.Data + row * a.Image.Width * 2, a.Image.Width * 2);
-                    var ourRow = new ReadOnlySpan<byte>((byte*)ours.Atlas.Data + ((int)rec.Y + row) * ours.Atlas.Width + (int)rec.X, a.Image.Width);
-                    for (int x = 0; x < a.Image.Width; x++)
+                    for (int x = x0; x < x0 + w + 2 * pad; x++)
                     {
-                        if (theirRow[2 * x] != 255 || theirRow[2 * x + 1] != ourRow[x]) Assert.Fail($"glyph {a.Value}, row {row}, pixel {x}: theirs {theirRow[2 * x]}/{theirRow[2 * x + 1]}, ours {ourRow[x]}");
+                        int at = y * UiFont.AtlasWidth + x;
+                        Assert.True(owner[at] == 0, $"glyph {a.Value} overlaps glyph {owner[at] - 1}");
+                        owner[at] = i + 1;
+                        int gx = x - (int)rec.X, gy = y - (int)rec.Y;
+                        byte expected = gx >= 0 && gy >= 0 && gx < w && gy < h ? ((byte*)a.Image.Data)[(gy * w + gx) * 2 + 1] : (byte)0;
+                        if (atlas[at] != expected) Assert.Fail($"glyph {a.Value}, pixel ({gx}, {gy}): Raylib's {expected}, ours {atlas[at]}");
                     }
                 }
+                // Every glyph sits alike on the grid of the first mipmap levels.
+                Assert.Equal((pad, pad), ((int)rec.X % UiFont.CellStep, (int)rec.Y % UiFont.CellStep));
             }
-            Assert.Equal(Rl.PixelFormat.UncompressedGrayscale, ours.Atlas.Format);
-            Assert.Equal(MipChain.Levels(ours.Atlas.Width, ours.Atlas.Height), ours.Atlas.Mipmaps);
-            // Nothing but empty rows is cut, and the height keeps the first seven mipmap levels aligned as before.
-            Assert.Equal(0, ours.Atlas.Height % 128);
+            // What no glyph owns is clear.
+            for (int at = 0; at < atlas.Length; at++)
+            {
+                if (owner[at] == 0 && atlas[at] != 0) Assert.Fail($"pixel {at % UiFont.AtlasWidth}, {at / UiFont.AtlasWidth} of the atlas is {atlas[at]} outside every glyph");
+            }
         }
         finally
         {
@@ -61,16 +82,90 @@ public sealed class UiFontTests
     }
 
     [Fact]
-    public void Only_a_wholly_white_picture_gives_up_its_grey()
+    public unsafe void A_glyph_placed_later_is_in_the_next_image_and_grows_it_by_whole_steps()
     {
-        byte[] white = { 255, 0, 255, 7, 255, 128, 255, 255 };
-        Assert.True(UiFont.CoverageOnly(white));
-        Assert.Equal(new byte[] { 0, 7, 128, 255 }, white[..4]);
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "MergefrontSans-Regular.ttf");
+        var ours = UiFont.Rasterise(path) ?? throw new InvalidOperationException("not rasterised");
+        try
+        {
+            int zh = ours.IndexOf('关');
+            Assert.NotEqual(ours.IndexOf('?'), zh);
+            Assert.False(ours.Store.IsPlaced(zh));
+            int before = ours.Store.Pixels.Rows;
+            // Enough tall glyphs to need more rows than the first step.
+            var cjk = Enumerable.Range(0, ours.Count).Where(i => ours.Glyphs[i].Value > 0x3000).ToList();
+            Assert.True(cjk.Count > 40);
+            foreach (int i in cjk) ours.Store.Place(i, ours.Recs);
+            var (rows, _) = ours.Store.Pixels;
+            Assert.True(rows > before && rows % UiFont.RowStep == 0, $"{before} -> {rows} rows");
+            var image = ours.Store.Image();
+            try
+            {
+                Assert.Equal((UiFont.AtlasWidth, rows, MipChain.Levels(UiFont.AtlasWidth, rows)), (image.Width, image.Height, image.Mipmaps));
+                var rec = ours.Recs[zh];
+                // The glyph's middle row holds ink in the new image.
+                var row = new ReadOnlySpan<byte>((byte*)image.Data + ((int)rec.Y + (int)rec.Height / 2) * image.Width + (int)rec.X, (int)rec.Width);
+                Assert.Contains(row.ToArray(), v => v > 200);
+            }
+            finally
+            {
+                Rl.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Rl.Raylib.UnloadFont(new Rl.Font { GlyphCount = ours.Count, Glyphs = ours.Glyphs, Recs = ours.Recs });
+            Rl.Raylib.UnloadImage(ours.Atlas);
+        }
+    }
 
-        byte[] grey = { 255, 0, 254, 7, 255, 128 };
-        byte[] before = (byte[])grey.Clone();
-        Assert.False(UiFont.CoverageOnly(grey));
-        Assert.Equal(before, grey);
+    public static TheoryData<byte[]> Bitmaps()
+    {
+        var random = new Random(7);
+        byte[] noise = new byte[1000];
+        random.NextBytes(noise);
+        return new TheoryData<byte[]>
+        {
+            Array.Empty<byte>(),
+            new byte[] { 9 },
+            new byte[] { 1, 2 },
+            new byte[] { 5, 5 },
+            new byte[127],
+            new byte[128],
+            new byte[129],
+            new byte[300],
+            Enumerable.Range(0, 300).Select(i => (byte)(i / 3)).ToArray(),
+            Enumerable.Range(0, 300).Select(i => (byte)i).ToArray(),
+            noise,
+            Strokes(),
+        };
+    }
+
+    /// <summary>A glyph's kind of picture: clear, a soft edge, solid, a soft edge, clear, row after row.</summary>
+    private static byte[] Strokes()
+    {
+        byte[] strokes = new byte[96 * 60];
+        for (int i = 0; i < strokes.Length; i++) strokes[i] = (i % 96) switch { < 20 => 0, < 23 => (byte)(80 * (i % 96 - 19)), < 50 => 255, < 53 => (byte)(255 - 80 * (i % 96 - 49)), _ => 0 };
+        return strokes;
+    }
+
+    [Theory]
+    [MemberData(nameof(Bitmaps))]
+    public void A_packed_glyph_unpacks_to_its_very_bytes(byte[] pixels)
+    {
+        byte[] packed = GlyphBits.Pack(pixels);
+        var back = new byte[pixels.Length];
+        GlyphBits.Unpack(packed, back);
+        Assert.Equal(pixels, back);
+        // Unpacking into the wrong length is an error, not a silent half glyph.
+        Assert.Throws<InvalidDataException>(() => GlyphBits.Unpack(packed, new byte[pixels.Length + 1]));
+    }
+
+    [Fact]
+    public void A_glyph_of_clear_space_and_solid_strokes_packs_small()
+    {
+        byte[] strokes = Strokes();
+        Assert.True(GlyphBits.Pack(strokes).Length * 5 < strokes.Length, $"{GlyphBits.Pack(strokes).Length} bytes for {strokes.Length}");
     }
 
     [Fact]
@@ -110,6 +205,37 @@ public sealed class UiFontTests
         long expected = 0;
         for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) expected += (long)w * h;
         Assert.Equal(expected * 4, MipChain.Bytes(width, height, 4));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 4)]
+    [InlineData(1, 9, 1)]
+    [InlineData(9, 1, 4)]
+    [InlineData(7, 5, 1)]
+    [InlineData(64, 33, 4)]
+    [InlineData(33, 64, 2)]
+    [InlineData(338, 61, 4)]
+    public void A_level_down_averages_each_block_with_a_single_row_or_column_repeated(int width, int height, int channels)
+    {
+        var src = new byte[width * height * channels];
+        new Random(width * 1000 + height).NextBytes(src);
+        int w2 = Math.Max(1, width / 2), h2 = Math.Max(1, height / 2);
+        var got = new byte[w2 * h2 * channels];
+        MipChain.Halve(src, width, height, got, w2, h2, channels);
+        for (int y = 0; y < h2; y++)
+        {
+            int y0 = Math.Min(2 * y, height - 1), y1 = Math.Min(2 * y + 1, height - 1);
+            for (int x = 0; x < w2; x++)
+            {
+                int x0 = Math.Min(2 * x, width - 1), x1 = Math.Min(2 * x + 1, width - 1);
+                for (int c = 0; c < channels; c++)
+                {
+                    int At(int px, int py) => src[(py * width + px) * channels + c];
+                    int expected = (At(x0, y0) + At(x1, y0) + At(x0, y1) + At(x1, y1) + 2) >> 2;
+                    Assert.Equal(expected, got[(y * w2 + x) * channels + c]);
+                }
+            }
+        }
     }
 
     [Fact]

@@ -50,8 +50,28 @@ internal static class SpriteRecipe
         return all.ToArray();
     });
 
+    [KeptByDesign("a type's name and module, read once: they are fixed for the process")]
+    private static readonly ConcurrentDictionary<Type, byte[]> namesOf = new();
+
+    [KeptByDesign("whether an assembly is the game's, read once: it is fixed for the process")]
+    private static readonly ConcurrentDictionary<System.Reflection.Assembly, bool> ours = new();
+
+    /// <summary>
+    /// What a type adds to a hash: its full name (length, then UTF-16) and its module's build, made once a type
+    /// (a recipe names the types of every value it follows, and reading a module's build is not free).
+    /// </summary>
+    private static byte[] NameOf(Type t) => namesOf.GetOrAdd(t, static t =>
+    {
+        string name = t.FullName ?? t.Name;
+        var bytes = new byte[4 + name.Length * 2 + 16];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, name.Length);
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(name.AsSpan()).CopyTo(bytes.AsSpan(4));
+        t.Module.ModuleVersionId.TryWriteBytes(bytes.AsSpan(4 + name.Length * 2));
+        return bytes;
+    });
+
     /// <summary>Types whose objects may be followed: the game's own (closures, brushes, styles).</summary>
-    private static bool Ours(Type t) => t.Assembly.GetName().Name is { } n && n.StartsWith("Mergefront", StringComparison.Ordinal);
+    private static bool Ours(Type t) => ours.GetOrAdd(t.Assembly, static a => a.GetName().Name is { } n && n.StartsWith("Mergefront", StringComparison.Ordinal));
 
     private sealed class Writer
     {
@@ -82,11 +102,7 @@ internal static class SpriteRecipe
             hash.Append(System.Runtime.InteropServices.MemoryMarshal.AsBytes(s.AsSpan()));
         }
 
-        private void TypeOf(Type t)
-        {
-            Text(t.FullName ?? t.Name);
-            hash.Append(t.Module.ModuleVersionId.ToByteArray());
-        }
+        private void TypeOf(Type t) => hash.Append(NameOf(t));
 
         /// <summary>Adds a value; false when it holds something that cannot be hashed.</summary>
         public bool Value(object? o)
