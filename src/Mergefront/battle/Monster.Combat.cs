@@ -170,7 +170,7 @@ public abstract partial class Monster
         {
             if (unit.TargetOK)
             {
-                unit.AC?.Transform.LookAt(unit.target!.Transform.Position);
+                unit.FaceTarget();
                 Current = null;
                 return true;
             }
@@ -181,6 +181,44 @@ public abstract partial class Monster
 
         public void Reset() => throw new NotSupportedException();
     }
+
+    // What the model's last turn towards its target while striking started from, and the turn it gave.
+    private Transform? facedWith;
+    private Vector3 facedTarget, facedFrom;
+    private Quaternion facedParent, facedRotation;
+
+    /// <summary>
+    /// Turns the model to its target while striking. Striker and target mostly stand still, and the same turn
+    /// from the same place to the same point gives the same rotation, so when the model's place, its parent's
+    /// rotation, the target's place and the model's own rotation are all, to the bit, what they were after the
+    /// last turn, the turn is not worked out again.
+    /// </summary>
+    private void FaceTarget()
+    {
+        var model = AC?.Transform;
+        if (model is null) return;
+        Vector3 to = target!.Transform.Position;
+        // Read in the order the turn itself reads them, so a pose written when first read is written the same.
+        Vector3 from = model.Position;
+        Quaternion parentRotation = model.Parent?.Rotation ?? Quaternion.Identity;
+        if (facedWith == model && Same(to, facedTarget) && Same(from, facedFrom) && Same(parentRotation, facedParent)
+            && Same(model.LocalRotation, facedRotation))
+            return;
+        model.LookAt(to);
+        facedWith = model;
+        facedTarget = to;
+        facedFrom = from;
+        facedParent = parentRotation;
+        facedRotation = model.LocalRotation;
+    }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        Same(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>The hit moment of a normal attack, reported by the model.</summary>
     public virtual void OnAttack()

@@ -79,6 +79,56 @@ public sealed class CombatTests : IDisposable
         Assert.Equal((int)HeroActionType.Victory, animator.GetInteger("stage"));
     }
 
+    // While striking, the model is turned again only when something the turn depends on changed: each change
+    // below must turn it back onto its target.
+    [Theory]
+    [InlineData("target moves")]
+    [InlineData("striker moves")]
+    [InlineData("striker's root turns")]
+    [InlineData("model turned by hand")]
+    public void A_striking_unit_keeps_facing_its_target_whatever_moved(string change)
+    {
+        var enemy = f.Spawn(MonsterType.Melee, 0, 5, enemy: true);
+        enemy.Hp = long.MaxValue / 2;
+        enemy.speed = 0;
+        var p = f.Spawn(MonsterType.Ranged, 0, 0);
+        p.Hp = p.maxHp = long.MaxValue / 2;
+        var animator = p.AC!.GetComponent<Animator>()!;
+        f.StartFight();
+        Assert.True(f.Host.RunUntil(() => animator.GetInteger("stage") == (int)HeroActionType.Attack, 5f));
+        f.Host.RunFor(0.2f);
+        AssertFaces(p, enemy);
+        var model = p.AC.Transform;
+        switch (change)
+        {
+            case "target moves":
+                enemy.Transform.Position += new Vector3(1.5f, 0, -0.5f);
+                break;
+            case "striker moves":
+                p.Transform.Position += new Vector3(-1f, 0, 0.5f);
+                break;
+            case "striker's root turns":
+                p.Transform.Rotation = Rotation.Euler(0, 70, 0) * p.Transform.Rotation;
+                break;
+            default:
+                model.LocalRotation = Rotation.Euler(0, -120, 0);
+                break;
+        }
+        f.Host.Step();
+        Assert.Same(enemy, p.target);
+        AssertFaces(p, enemy);
+        // And it stays so while nothing changes.
+        f.Host.RunFor(0.2f);
+        AssertFaces(p, enemy);
+    }
+
+    private static void AssertFaces(Monster striker, Monster target)
+    {
+        var model = striker.AC!.Transform;
+        var want = Vector3.Normalize(target.Transform.Position - model.Position);
+        Assert.True(Vector3.Distance(want, model.Forward) < 1e-3f, $"faces {model.Forward}, the target lies along {want}");
+    }
+
     [Fact]
     public void Each_attack_event_costs_the_target_the_attackers_damage_and_adds_fury()
     {

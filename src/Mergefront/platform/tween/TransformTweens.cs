@@ -122,6 +122,15 @@ internal sealed class TransformVectorTween : ValueTween<Vector3>
 
     internal override Vector3 PlaceEnd(Vector3 startValue, Vector3 endValue) =>
         channel is Channel.Rotation or Channel.LocalRotation ? EulerMath.Nearest(startValue, endValue) : endValue;
+
+    // Named here so that the precompiled image holds the base's code for vectors: reached only through the
+    // virtual call, it was compiled at run time, unoptimised, in every fresh process, and every flying shot
+    // is rendered through it in the first fight.
+    internal override void Begin() => base.Begin();
+
+    internal override void Render(long pass, double passTime, bool reversed) => base.Render(pass, passTime, reversed);
+
+    internal override void Rewind() => base.Rewind();
 }
 
 /// <summary>One coordinate of a transform's world or local position.</summary>
@@ -166,4 +175,13 @@ internal sealed class TransformAxisTween : ValueTween<float>
     internal override float Lerp(float a, float b, float k) => a + (b - a) * k;
 
     internal override float Distance(float a, float b) => MathF.Abs(b - a);
+
+    // As for the vector tweens: the base's code for single values, precompiled with these.
+    internal override float PlaceEnd(float startValue, float endValue) => base.PlaceEnd(startValue, endValue);
+
+    internal override void Begin() => base.Begin();
+
+    internal override void Render(long pass, double passTime, bool reversed) => base.Render(pass, passTime, reversed);
+
+    internal override void Rewind() => base.Rewind();
 }

@@ -64,6 +64,8 @@ public abstract class ValueTween<T> : Tween where T : struct
     internal abstract float Distance(T a, T b);
 
     /// <summary>The end value actually used; rotations turn it to the nearest equivalent angle.</summary>
+    // Kept a call of its own, so that the precompiled image has this body for the value types it is made for.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal virtual T PlaceEnd(T startValue, T endValue) => endValue;
 
     internal override void Begin()
