@@ -36,9 +36,34 @@ public static class JsonWrapper
             ?? throw new JsonSerializationException($"No {type.Name} object in the text.");
     }
 
-    /// <summary>Fields only, the way records are laid out; properties are never part of a record.</summary>
+    /// <summary>
+    /// Fields only, the way records are laid out; properties are never part of a record. Members are read and
+    /// written by reflection and objects made by the activator, not by code emitted at run time: a record is read
+    /// once a start and written now and then, and every emitted accessor and constructor was a method the JIT
+    /// compiled at full optimisation while the game started.
+    /// </summary>
     private sealed class FieldContractResolver : DefaultContractResolver
     {
+        protected override IValueProvider CreateMemberValueProvider(MemberInfo member) => new ReflectionValueProvider(member);
+
+        protected override JsonObjectContract CreateObjectContract(Type objectType) => WithPlainCreator(base.CreateObjectContract(objectType));
+
+        protected override JsonArrayContract CreateArrayContract(Type objectType) => WithPlainCreator(base.CreateArrayContract(objectType));
+
+        protected override JsonDictionaryContract CreateDictionaryContract(Type objectType) => WithPlainCreator(base.CreateDictionaryContract(objectType));
+
+        private static T WithPlainCreator<T>(T contract)
+            where T : JsonContract
+        {
+            // Only where the serializer would have made one: a type without a default constructor keeps none.
+            if (contract.DefaultCreator is not null)
+            {
+                var type = contract.CreatedType;
+                contract.DefaultCreator = () => Activator.CreateInstance(type, nonPublic: true)!;
+            }
+            return contract;
+        }
+
         protected override List<MemberInfo> GetSerializableMembers(Type objectType)
         {
             var chain = new List<Type>();
