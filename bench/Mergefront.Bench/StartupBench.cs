@@ -633,12 +633,15 @@ public sealed class DesktopGarbageBench : IBenchmark
             var idleTypes = Top(sampler.ByType);
             sampler.ByType.Clear();
             FightBench.StartEvenFight(GameManager.I!);
+            var pictures0 = extras.Ui.TextPictures();
             double fightEarly = Garbage(240);
+            var pictures1 = extras.Ui.TextPictures();
             double fight = steady;
             Console.WriteLine($"garbage per steady desktop frame (step, scene, interface, present): idle {idle:0} B, 15 v 15 fight {fight:0} B (target 0 B)");
             Console.WriteLine($"  the window before it (idle frames 61-360; fight frames 61-300, pools still growing): idle {idleEarly:0} B, fight {fightEarly:0} B");
             Console.WriteLine($"  idle by part: {idleParts}; sampled by type: {idleTypes}");
             Console.WriteLine($"  fight by part: {byPart}; sampled by type: {Top(sampler.ByType)}");
+            Console.WriteLine($"  outlined text pictures painted in the fight's 540 frames: {pictures1.Painted - pictures0.Painted} (their shared sheet started over {pictures1.SheetRestarts - pictures0.SheetRestarts} times)");
         }
         finally
         {

@@ -51,11 +51,11 @@ internal sealed class UiTextDrawer : IDisposable
     internal readonly record struct PictureKey(TextLayout Layout, Rect Rect, TextAnchor Anchor, uint Fill, uint Outline, uint Shadow,
         float OutlineWidth, Vector2 ShadowOffset, float BoldShift, int Steps, int ScaleStep);
 
-    private sealed class Picture
+    internal sealed class Picture
     {
         public Rl.RenderTexture2D Target;
         public Vector2 Min, Max;
-        public long LastUsed;
+        public long LastUsed, Painted;
         // Where it sits in its target (the whole of an own target, a cell of the shared sheet), in pixels from the top left.
         public int X, Y, W, H;
         public bool Shared;
@@ -71,7 +71,8 @@ internal sealed class UiTextDrawer : IDisposable
     /// <summary>Times the shared sheet was full and started over (for checks and the benchmark).</summary>
     public int SheetRestarts { get; private set; }
 
-    private readonly Dictionary<PictureKey, Picture> pictures = new();
+    // Room for every picture from the start: they come and go all through a fight.
+    private readonly Dictionary<PictureKey, Picture> pictures = new(MaxPictures + 1);
     private long frame;
 
     /// <summary>Call once a frame before the texts are drawn.</summary>
@@ -171,7 +172,7 @@ internal sealed class UiTextDrawer : IDisposable
         var (key, scale) = KeyFor(text, layout, rect, color, boldShift, steps, pixelScale);
         var face = color;
         face.a = 1f;
-        if (!pictures.TryGetValue(key, out var picture))
+        if (!Find(pictures, ref key, frame, out var picture))
         {
             // Text space (canvas units, y down): the lines' boxes, widened by everything drawn around them.
             Vector2 min = new(float.MaxValue), max = new(float.MinValue);
@@ -191,7 +192,11 @@ internal sealed class UiTextDrawer : IDisposable
             if (pictures.Count >= MaxPictures) DropOldest();
             // Painting sets blending of its own.
             EndPictures();
-            picture = new Picture { Min = min, Max = min + new Vector2(w, h) / scale, W = w, H = h };
+            picture = Rent(spare);
+            picture.Min = min;
+            picture.Max = min + new Vector2(w, h) / scale;
+            picture.W = w;
+            picture.H = h;
             if (w <= MaxSharedWidth && h <= MaxSharedHeight && HasSheet())
             {
                 if (!packer.TryPlace(w, h, out picture.X, out picture.Y))
@@ -206,15 +211,43 @@ internal sealed class UiTextDrawer : IDisposable
             {
                 // Flat text: the picture needs no depth buffer.
                 picture.Target = RenderTargets.ColourOnly(w, h);
-                if (picture.Target.Id == 0) return null;
+                if (picture.Target.Id == 0)
+                {
+                    spare.Push(picture);
+                    return null;
+                }
                 Rl.Raylib.SetTextureFilter(picture.Target.Texture, Rl.TextureFilter.Bilinear);
             }
             Paint(picture, text, layout, font, rect, face, boldShift, steps, scale);
             pictures[key] = picture;
+            picture.Painted = frame;
             PicturesPainted++;
         }
         picture.LastUsed = frame;
         return picture;
+    }
+
+    // A text shrinking on screen (a damage number's pop) shows the picture it was just painted in, drawn up to
+    // three more eighths of an octave smaller (at most 1.41x), rather than painting one at every step it passes.
+    // Only a fresh picture stands in: a text that stays at its new size gets a sharp picture of its own soon after.
+    internal const int LargerStepsShown = 3;
+    internal const long StandInFrames = 60;
+
+    /// <summary>The picture for <paramref name="key"/>, or a fresh one of the same text painted a little larger (then <paramref name="key"/> becomes its key).</summary>
+    internal static bool Find(Dictionary<PictureKey, Picture> pictures, ref PictureKey key, long frame, out Picture picture)
+    {
+        if (pictures.TryGetValue(key, out picture!)) return true;
+        for (int k = 1; k <= LargerStepsShown; k++)
+        {
+            var larger = key with { ScaleStep = key.ScaleStep + k };
+            if (pictures.TryGetValue(larger, out picture!) && frame - picture.Painted <= StandInFrames)
+            {
+                key = larger;
+                return true;
+            }
+        }
+        picture = null!;
+        return false;
     }
 
     /// <summary>
@@ -291,13 +324,16 @@ internal sealed class UiTextDrawer : IDisposable
         {
             if (p.Shared) shared.Add(k);
         }
-        foreach (var k in shared) pictures.Remove(k);
+        foreach (var k in shared)
+        {
+            if (pictures.Remove(k, out var gone)) spare.Push(gone);
+        }
         packer.Clear();
         ClearSheet();
         SheetRestarts++;
     }
 
-    private readonly List<PictureKey> shared = new();
+    private readonly List<PictureKey> shared = new(MaxPictures + 1);
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
@@ -340,7 +376,25 @@ internal sealed class UiTextDrawer : IDisposable
             }
         }
         // A cell of the sheet is not handed out again before the sheet starts over.
-        if (pictures.Remove(oldest, out var gone) && !gone.Shared) RenderTargets.Unload(gone.Target);
+        if (!pictures.Remove(oldest, out var gone)) return;
+        if (!gone.Shared) RenderTargets.Unload(gone.Target);
+        spare.Push(gone);
+    }
+
+    // Pictures come and go all through a fight (damage numbers at every size their pop passes through):
+    // their records are reused, so that a steady frame allocates nothing.
+    private readonly Stack<Picture> spare = new(MaxPictures + 1);
+
+    /// <summary>A picture record with every field reset: nothing of its last use survives.</summary>
+    internal static Picture Rent(Stack<Picture> spare)
+    {
+        if (!spare.TryPop(out var picture)) return new Picture();
+        picture.Target = default;
+        picture.Min = picture.Max = Vector2.Zero;
+        picture.LastUsed = picture.Painted = 0;
+        picture.X = picture.Y = picture.W = picture.H = 0;
+        picture.Shared = false;
+        return picture;
     }
 
     public void Dispose()

@@ -78,4 +78,54 @@ public sealed class TextPictureTests
         Assert.Equal(key, UiTextDrawer.KeyFor(text, layout, rect, Color.White, 0f, 16, scale * 0.97f).Key);
         Assert.NotEqual(key, UiTextDrawer.KeyFor(text, layout, rect, Color.White, 0f, 16, scale * 0.8f).Key);
     }
+
+    [Theory]
+    // steps larger than asked, frames since it was painted, expected: shown in its place
+    [InlineData(0, 500, true)] // the picture itself, however old
+    [InlineData(1, 3, true)]
+    [InlineData(3, 60, true)]
+    [InlineData(4, 3, false)] // too much smaller on screen than painted
+    [InlineData(2, 61, false)] // a text resting at its new size gets a sharp picture of its own
+    [InlineData(-1, 3, false)] // never shown larger than painted
+    public void AShrinkingTextShowsItsFreshLargerPictureRatherThanPaintingEveryStep(int stepsLarger, long age, bool found)
+    {
+        var key = Key(Layout(), Color.White);
+        var painted = new UiTextDrawer.Picture { Painted = 1000 };
+        var pictures = new Dictionary<UiTextDrawer.PictureKey, UiTextDrawer.Picture>
+        {
+            [key with { ScaleStep = key.ScaleStep + stepsLarger }] = painted,
+        };
+        var asked = key;
+
+        bool hit = UiTextDrawer.Find(pictures, ref asked, 1000 + age, out var picture);
+
+        Assert.Equal(found, hit);
+        if (found)
+        {
+            Assert.Same(painted, picture);
+            // The key is the stand-in's, so that it counts as used and is not dropped while shown.
+            Assert.Equal(key.ScaleStep + stepsLarger, asked.ScaleStep);
+        }
+        else Assert.Equal(key, asked);
+    }
+
+    [Fact]
+    public void AReusedPictureRecordKeepsNothingOfItsLastUse()
+    {
+        var spare = new Stack<UiTextDrawer.Picture>();
+        var used = new UiTextDrawer.Picture
+        {
+            Target = new Raylib_cs.RenderTexture2D { Id = 7 },
+            Min = new Vector2(1, 2), Max = new Vector2(3, 4),
+            LastUsed = 9, Painted = 8, X = 5, Y = 6, W = 7, H = 8, Shared = true,
+        };
+        spare.Push(used);
+
+        var again = UiTextDrawer.Rent(spare);
+
+        Assert.Same(used, again);
+        Assert.Empty(spare);
+        Assert.Equivalent(new UiTextDrawer.Picture(), again);
+        Assert.NotSame(again, UiTextDrawer.Rent(spare));
+    }
 }
