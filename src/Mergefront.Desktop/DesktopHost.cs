@@ -323,7 +323,7 @@ internal sealed class DesktopHost : IDisposable
         {
             if (cam.TargetTexture is { } rt)
             {
-                backend.RenderCamera(cam, rt);
+                backend.RenderInFrame(cam, rt);
                 rt.MarkRendered();
             }
         }

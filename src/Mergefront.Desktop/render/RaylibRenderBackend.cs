@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Mergefront.Platform;
 using Rl = Raylib_cs;
 
@@ -16,9 +17,34 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     // The portraits are many targets of one size, filmed one at a time: they share a depth buffer.
     private readonly SharedDepthTargets targets = new();
 
+    private readonly unsafe delegate* unmanaged<void> finish = FindFinish();
+
     public RaylibRenderBackend(SceneRenderer renderer) => this.renderer = renderer;
 
-    public void RenderCamera(Camera camera, RenderTexture target)
+    private static unsafe delegate* unmanaged<void> FindFinish()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        return NativeLibrary.TryLoad(lib, out nint handle) && NativeLibrary.TryGetExport(handle, "glFinish", out nint fin)
+            ? (delegate* unmanaged<void>)fin
+            : null;
+    }
+
+    /// <summary>
+    /// A picture taken outside the frame's drawing (a unit's portrait): drawn, then waited for. On a software
+    /// renderer the frame's drawing then reuses that picture's finished batch; without the wait the frames after
+    /// a few portraits went on in batches of their own, and the ones they no longer came back to kept their
+    /// drawing (some 10-15 MB of a fight, measured).
+    /// </summary>
+    public unsafe void RenderCamera(Camera camera, RenderTexture target)
+    {
+        RenderInFrame(camera, target);
+        if (finish != null) finish();
+    }
+
+    /// <summary>A camera with a target texture drawn as part of the frame, before the window's own cameras: no wait.</summary>
+    internal void RenderInFrame(Camera camera, RenderTexture target)
     {
         var rt = Target(target);
         Rl.Raylib.BeginTextureMode(rt);

@@ -23,7 +23,8 @@ internal sealed class BonePlan
         var firstClips = new List<string>();
         var pathIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         var slots = new List<(int Path, AnimatedProperty Property)>();
-        var slotIndex = new Dictionary<(int, AnimatedProperty), int>();
+        // Slot number + 1 by path and property (0: none yet); three properties a path.
+        var slotOf = new List<int>();
         Bindings = new BoneBinding[states.Count][];
         for (int s = 0; s < states.Count; s++)
         {
@@ -45,11 +46,17 @@ internal sealed class BonePlan
                     pathIndex.Add(track.Path, p);
                     paths.Add(track.Path);
                     firstClips.Add(clip.Name);
+                    slotOf.Add(0);
+                    slotOf.Add(0);
+                    slotOf.Add(0);
                 }
-                if (!slotIndex.TryGetValue((p, track.Property), out int slot))
+                // A property value beyond the three named ones is looked for among the slots.
+                int at = (uint)track.Property <= (uint)AnimatedProperty.LocalScale ? p * 3 + (int)track.Property : -1;
+                int slot = at >= 0 ? slotOf[at] - 1 : slots.IndexOf((p, track.Property));
+                if (slot < 0)
                 {
                     slot = slots.Count;
-                    slotIndex.Add((p, track.Property), slot);
+                    if (at >= 0) slotOf[at] = slot + 1;
                     slots.Add((p, track.Property));
                 }
                 list[i] = new BoneBinding(track, slot);
