@@ -33,7 +33,8 @@ public sealed class FightBench : IBenchmark
     /// <param name="Cpu">Processor time of the whole process (the software renderer's threads too) per counted frame.</param>
     /// <param name="Main">Processor time of the main thread alone per counted frame (it does the software renderer's vertex work and triangle setup).</param>
     private sealed record Result(double Step, double Frame, double Cpu, int Renderers, int DrawCalls, long Triangles, double Garbage, int SurfaceChanges,
-        int GroundKept = 0, int GroundDrawn = 0, double Main = 0, int Merged = 0, int Bakes = 0, int Kept = 0);
+        int GroundKept = 0, int GroundDrawn = 0, double Main = 0, int Merged = 0, int Bakes = 0, int Kept = 0,
+        double Collect = 0, double MergedDraws = 0, double Present = 0);
 
     /// <summary>A folder to write the same fight frame drawn each way to (for a side-by-side look).</summary>
     private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_SHOTS");
@@ -120,6 +121,10 @@ public sealed class FightBench : IBenchmark
         Console.WriteLine($"simple models: step {Measure.Time(Med(Config.Simple, Step))}, step + scene {Measure.Time(Med(Config.Simple, Frame))} ({Range(Config.Simple, Frame)}), processor {Measure.Time(Med(Config.Simple, Cpu))}, main thread {Measure.Time(Med(Config.Simple, Main))} ({pl.Renderers} renderers, {pl.DrawCalls} draw calls, {pl.Triangles:N0} triangles)");
         Console.WriteLine($"ratio final / simple (drawn frame): {Med(Config.FinalScene, Frame) / Med(Config.Simple, Frame):0.00} (rounds: {Ratios(Config.FinalScene, Config.Simple, Frame)}); in processor time {Med(Config.FinalScene, Cpu) / Med(Config.Simple, Cpu):0.00}, main thread {Med(Config.FinalScene, Main) / Med(Config.Simple, Main):0.00}");
         Console.WriteLine($"ratio final / simple (engine step): {Med(Config.FinalScene, Step) / Med(Config.Simple, Step):0.00}");
+        double Collect(Result r) => r.Collect;
+        double Models(Result r) => r.MergedDraws;
+        double Present(Result r) => r.Present;
+        Console.WriteLine($"where a drawn frame goes, final / simple: the renderer's own work before drawing (walk, posing, shadows) {Measure.Time(Med(Config.FinalScene, Collect))} / {Measure.Time(Med(Config.Simple, Collect))}, the merged models' draw calls {Measure.Time(Med(Config.FinalScene, Models))} / {Measure.Time(Med(Config.Simple, Models))}, the present (waiting for the pixels) {Measure.Time(Med(Config.FinalScene, Present))} / {Measure.Time(Med(Config.Simple, Present))}");
         Console.WriteLine($"final models merged: {fs.Merged} models drawn as one mesh each in the last frame; {fs.Bakes} merged meshes baked in the fight (warm-up included), {fs.Kept} kept at its end");
         var pa = Last(Config.Parts);
         Console.WriteLine($"final models, every part its own shape (instanced, not merged): step + scene {Measure.Time(Med(Config.Parts, Frame))} ({Range(Config.Parts, Frame)}), processor {Measure.Time(Med(Config.Parts, Cpu))}, main thread {Measure.Time(Med(Config.Parts, Main))} ({pa.DrawCalls} draw calls, {pa.Triangles:N0} triangles); merged faster by {Med(Config.Parts, Frame) / Med(Config.FinalScene, Frame):0.00}x (rounds: {Ratios(Config.Parts, Config.FinalScene, Frame)}), main thread {Med(Config.Parts, Main) / Med(Config.FinalScene, Main):0.00}x; parts / simple {Med(Config.Parts, Frame) / Med(Config.Simple, Frame):0.00}");
@@ -137,6 +142,7 @@ public sealed class FightBench : IBenchmark
         void Emit(Config c, Result r) => lines.Add(string.Join(' ', new object[]
         {
             "RESULT", c, r.Step, r.Frame, r.Cpu, r.Renderers, r.DrawCalls, r.Triangles, r.Garbage, r.SurfaceChanges, r.GroundKept, r.GroundDrawn, r.Main, r.Merged, r.Bakes, r.Kept,
+            r.Collect, r.MergedDraws, r.Present,
         }.Select(o => Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture))));
         if (which == "before")
         {
@@ -197,10 +203,11 @@ public sealed class FightBench : IBenchmark
         foreach (var line in output.Split('\n'))
         {
             var f = line.Trim().Split(' ');
-            if (f.Length != 16 || f[0] != "RESULT") continue;
+            if (f.Length != 19 || f[0] != "RESULT") continue;
             yield return (Enum.Parse<Config>(f[1]), new Result(double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv),
                 int.Parse(f[5], inv), int.Parse(f[6], inv), long.Parse(f[7], inv), double.Parse(f[8], inv), int.Parse(f[9], inv),
-                int.Parse(f[10], inv), int.Parse(f[11], inv), double.Parse(f[12], inv), int.Parse(f[13], inv), int.Parse(f[14], inv), int.Parse(f[15], inv)));
+                int.Parse(f[10], inv), int.Parse(f[11], inv), double.Parse(f[12], inv), int.Parse(f[13], inv), int.Parse(f[14], inv), int.Parse(f[15], inv),
+                double.Parse(f[16], inv), double.Parse(f[17], inv), double.Parse(f[18], inv)));
         }
     }
 
@@ -240,6 +247,7 @@ public sealed class FightBench : IBenchmark
         var stepWatch = new Stopwatch();
         var drawWatch = new Stopwatch();
         long garbage = 0;
+        double collectSeconds = 0, mergedSeconds = 0, presentSeconds = 0;
         int drawCalls = 0, surfaceChanges = 0;
         long triangles = 0;
         TimeSpan cpu = TimeSpan.Zero;
@@ -264,6 +272,11 @@ public sealed class FightBench : IBenchmark
                 if (counted) drawWatch.Start();
                 Rl.Raylib.BeginDrawing();
                 renderer.Draw(cam, 540, 960);
+                if (counted)
+                {
+                    collectSeconds += renderer.LastTimes.Collect;
+                    mergedSeconds += renderer.LastTimes.MergedDraws;
+                }
                 extras?.DrawInterface(540, 960);
                 if (f == Frames / 2 && shot is not null && ShotFolder is not null)
                 {
@@ -271,7 +284,9 @@ public sealed class FightBench : IBenchmark
                     Rl.Raylib.ExportImage(image, Path.Combine(ShotFolder, $"fight-{shot}.png"));
                     Rl.Raylib.UnloadImage(image);
                 }
+                long presenting = Stopwatch.GetTimestamp();
                 Rl.Raylib.EndDrawing();
+                if (counted) presentSeconds += Stopwatch.GetElapsedTime(presenting).TotalSeconds;
                 if (counted) drawWatch.Stop();
                 surfaceChanges = renderer.LastSurfaceChanges;
                 drawCalls = renderer.LastDrawCalls;
@@ -286,7 +301,8 @@ public sealed class FightBench : IBenchmark
         var (kept, drawn) = renderer?.GroundFrames ?? (0, 0);
         var (mergedModels, bakes, meshesKept) = renderer?.MergedFrames ?? (0, 0, 0);
         return new Result(stepWatch.Elapsed.TotalSeconds / Frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / Frames,
-            cpu.TotalSeconds / Frames, renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges, kept, drawn, mainCpu / Frames, mergedModels, bakes, meshesKept);
+            cpu.TotalSeconds / Frames, renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges, kept, drawn, mainCpu / Frames, mergedModels, bakes, meshesKept,
+            collectSeconds / Frames, mergedSeconds / Frames, presentSeconds / Frames);
     }
 
     /// <summary>Replaces the board with 15 units a side of mixed kinds and levels, too strong to fall, and starts the fight.</summary>

@@ -34,7 +34,8 @@ public sealed class StartupBench : IBenchmark
     {
         // MERGEFRONT_BENCH_START_ONLY=1: only the whole-process start figures (no art replay, no memory part).
         bool startOnly = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_START_ONLY") == "1";
-        if (!startOnly) Sprites();
+        bool memoryOnly = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_MEMORY_ONLY") == "1";
+        if (!startOnly && !memoryOnly) Sprites();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         using var hold = DisplayProbe.Hold(out string reason);
         if (hold is null)
@@ -45,7 +46,8 @@ public sealed class StartupBench : IBenchmark
         bool msaa = WantedMultisampling();
         string onOff = msaa ? "on" : "off";
         Console.WriteLine($"window {Width} x {Height}, multisampling {onOff} (what the game picks on this driver)");
-        StartToFirstFrame(onOff);
+        // MERGEFRONT_BENCH_MEMORY_ONLY=1: only the fight's resident memory (no art replay, no start figures).
+        if (!memoryOnly) StartToFirstFrame(onOff);
         if (!startOnly) FightMemory(onOff);
     }
 
@@ -428,14 +430,21 @@ public sealed class StartupBench : IBenchmark
             // The first runs make the sounds and the art and keep them, as the game's first start does; the others read them.
             string first = RunProcess(self, FightMemoryFlag, msaa, cache).Output;
             string firstGame = RunProcess(game, Game()).Output;
+            // Another build of the desktop program, in turn with this one (its own data folder, made on a first run too).
+            string? before = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_BEFORE") is { Length: > 0 } b0 ? b0 : null;
+            string beforeData = Path.Combine(dir, "before");
+            string[] Before() => new[] { "--data-dir", beforeData, "--width", $"{Width}", "--height", $"{Height}", "--msaa", msaa, "--fight-memory", "--frames", $"{MemoryFrames + 2}" };
+            if (before is not null) RunProcess(before, Before());
             var g = new List<(long Rss, string Output)>();
             var d = new List<long>();
+            var db = new List<long>();
             var b = new List<(long Rss, string Output)>();
             for (int i = 0; i < 3; i++)
             {
                 string go = RunProcess(self, FightMemoryFlag, msaa, cache).Output;
                 g.Add((ParseRss(go), go));
                 d.Add(ParseRss(RunProcess(game, Game()).Output));
+                if (before is not null) db.Add(ParseRss(RunProcess(before, Before()).Output));
                 string bo = RunProcess(bare, $"{Width}", $"{Height}", msaa, $"{MemoryFrames}", "smaps").Output;
                 b.Add((ParseRss(bo), bo));
             }
@@ -446,6 +455,11 @@ public sealed class StartupBench : IBenchmark
             Console.WriteLine($"resident memory after {MemoryFrames} frames of a drawn 15 v 15 fight, medians of 3 taken in turn (MB):");
             Console.WriteLine($"  the desktop program (--fight-memory) {dm:0}, this benchmark's fight process {gm:0}, bare Raylib window {bm:0} (runs: program {Runs(d)}; benchmark {Runs(g.Select(x => x.Rss))}; bare {Runs(b.Select(x => x.Rss))})");
             Console.WriteLine($"the game's own share (fight minus bare window): desktop program {dm - bm:0} MB, benchmark process {gm - bm:0} MB (target 100 MB)");
+            if (before is not null)
+            {
+                double dbm = db.Order().ElementAt(1) / 1024.0;
+                Console.WriteLine($"  the desktop program of {before}, in turn with the others: {dbm:0} MB (runs {Runs(db)}), share {dbm - bm:0} MB; this build / that one {dm / dbm:0.000}");
+            }
             Console.WriteLine($"  on a first start (sounds and art made, then kept): desktop program {ParseRss(firstGame) / 1024.0 - bm:0} MB, benchmark process {ParseRss(first) / 1024.0 - bm:0} MB");
             PrintBreakdown("the benchmark's fight process (median run)", gMid.Output, bMid.Output);
         }

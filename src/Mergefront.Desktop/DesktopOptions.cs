@@ -250,9 +250,16 @@ public sealed class DesktopOptions
                     break;
                 case "--msaa":
                     string? msaa = Value();
-                    if (!Enum.TryParse(msaa, ignoreCase: true, out Render.MsaaMode mode) || !Enum.IsDefined(mode) || int.TryParse(msaa, out _))
-                        return Fail(out error, "--msaa needs auto, on or off");
-                    o.Msaa = mode;
+                    // Matched by hand: the enum parser reads the type by reflection, a few milliseconds before the window.
+                    Render.MsaaMode? mode = msaa?.Trim().ToLowerInvariant() switch
+                    {
+                        "auto" => Render.MsaaMode.Auto,
+                        "on" => Render.MsaaMode.On,
+                        "off" => Render.MsaaMode.Off,
+                        _ => null,
+                    };
+                    if (mode is not { } chosen) return Fail(out error, "--msaa needs auto, on or off");
+                    o.Msaa = chosen;
                     break;
                 case "--balance":
                     string? levels = Value();

@@ -67,6 +67,12 @@ internal sealed class SceneRenderer : IDisposable
     public long LastTriangles { get; private set; }
 
     /// <summary>
+    /// Seconds the last pass spent on its own before drawing (walking the renderers, posing the merged models,
+    /// the shadows' footprints) and in the merged models' draw calls, for the benchmark's account of a frame.
+    /// </summary>
+    public (double Collect, double MergedDraws) LastTimes { get; private set; }
+
+    /// <summary>
     /// Shapes at least this many pixels across on screen get the finest tessellation, smaller ones coarser
     /// steps (<see cref="MeshGeometry.DetailForPixels"/>). Zero draws every shape at the finest (how it was before).
     /// </summary>
@@ -119,7 +125,9 @@ internal sealed class SceneRenderer : IDisposable
         // Pixels that one world unit covers at distance one: the screen height over the view's height there.
         pixelsPerUnitAtOne = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f));
         eyeWorld = t.Position;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(cam, registry.Renderers, eye);
+        double collect = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
 
         bool keep = KeepsGround && groundCache.Usable(width, height) && DescribeGround(cam, view, registry.Lights, width, height);
         bool kept = keep && groundCache.Matches(width, height);
@@ -153,11 +161,13 @@ internal sealed class SceneRenderer : IDisposable
         }
         DrawOpaque(groundMoving);
         shadows.Draw(textures.ShadowBlob);
+        long drawing = System.Diagnostics.Stopwatch.GetTimestamp();
         if (merged.Count > 0)
         {
             LastTriangles += merged.Draw(shaders);
             LastDrawCalls += merged.Count;
         }
+        LastTimes = (collect, System.Diagnostics.Stopwatch.GetElapsedTime(drawing).TotalSeconds);
         DrawOpaque(solid);
         DrawOutlines(cam, registry.Outlines, width, height, onTop: false);
         if (transparent.Count > 0)

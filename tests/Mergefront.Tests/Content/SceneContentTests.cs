@@ -430,6 +430,35 @@ public sealed class GameSceneTests : IDisposable
         Assert.All(shown, t => Assert.Equal(1, t.Version));
     }
 
+    /// <summary>Screen sizes of every shown widget drawing a portrait.</summary>
+    private static List<Rect> ShownPortraitRects(PortraitStudio studio)
+    {
+        var portraits = studio.meleeTextures.Concat<Texture>(studio.rangedTextures).ToHashSet();
+        return EngineObject.FindObjectsOfType<Image>().Where(i => i.IsActiveAndEnabled && i.Sprite?.Texture is { } t && portraits.Contains(t))
+            .Select(i => UiGeometry.ScreenRect(i.RectTransform!)).ToList();
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void No_window_up_to_2560_by_1440_shows_a_portrait_larger_than_it_was_taken(int width, int height)
+    {
+        Load(width, height, frames: 1, storedLevel: 3);
+        var cards = EngineObject.FindObjectsOfType<CardPopup>().Single();
+        cards.ShowPopup();
+        host.Step(60);
+        var studio = host.Require<PortraitStudio>("PortraitStudio");
+        var shown = ShownPortraitRects(studio);
+        Assert.True(shown.Count >= cards.arrWarriorCardItem.Length, $"{shown.Count} portraits shown");
+        Assert.All(shown, r => Assert.InRange(Math.Max(r.width, r.height), 1f, PortraitStudio.SIZE));
+        // The cards at their full size, not caught in the popup's opening.
+        float largest = shown.Max(r => r.width);
+        Assert.True(largest > PortraitStudio.SIZE / 2.5f, $"largest shown {largest}");
+        // The pictures have no edge smoothing of their own: the default window draws each shown pixel from two.
+        if (width == 540) Assert.InRange(largest, 1f, PortraitStudio.SIZE / 2f);
+    }
+
     [Fact]
     public void The_managers_are_wired_with_the_game_data_and_sounds()
     {

@@ -88,4 +88,21 @@ public sealed class QueuedLogSinkTests
         sink.Write(LogLevel.Info, "too late");
         Assert.Equal(new[] { "first", "last" }, Lines(output).Select(l => l[(l.IndexOf("INFO ", StringComparison.Ordinal) + 5)..].Trim()));
     }
+
+    [Theory]
+    [InlineData(2026, 12, 25, 0, 0, 0, 0)]
+    [InlineData(2026, 1, 2, 9, 5, 7, 8)]
+    [InlineData(2026, 6, 30, 12, 34, 56, 90)]
+    [InlineData(2026, 12, 31, 23, 59, 59, 999)]
+    public void A_line_starts_with_the_clock_as_the_date_formatter_writes_it(int y, int mo, int d, int h, int mi, int sec, int ms)
+    {
+        var at = new DateTime(y, mo, d, h, mi, sec, ms, DateTimeKind.Local);
+        foreach (var (level, tag) in new[] { (LogLevel.Debug, "DEBUG"), (LogLevel.Info, "INFO "), (LogLevel.Warning, "WARN "), (LogLevel.Error, "ERROR") })
+        {
+            foreach (string message in new[] { "", "starting", "Mergefront 1.0.0 starting; data in /tmp/é" })
+            {
+                Assert.Equal(at.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + tag + " " + message, ConsoleLogSink.Format(level, message, at));
+            }
+        }
+    }
 }

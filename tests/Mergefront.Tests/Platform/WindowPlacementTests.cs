@@ -35,7 +35,7 @@ public sealed class WindowPlacementTests : IDisposable
     [Fact]
     public void Fields_in_another_order_and_unknown_ones_are_read_past()
     {
-        File.WriteAllText(FilePath, """{ "Fullscreen": false, "Monitor": "left", "Height": 700, "Width": 900, "Y": 5, "X": 7 }""");
+        File.WriteAllText(FilePath, """{ "Fullscreen": false, "Monitor": { "name": "left", "at": [0, 1.5, null] }, "Height": 700, "Width": 900, "Y": 5, "X": 7, "Scale": 1.25 }""");
         Assert.Equal(new WindowPlacement(7, 5, 900, 700, false), WindowPlacement.Load(dir));
     }
 
@@ -50,6 +50,12 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData("""{ "X": 1, "Y": 2, "Width": 10, "Height": 960, "Fullscreen": false }""")]
     [InlineData("""{ "X": 1, "Y": 2, "Width": 540, "Height": 99999, "Fullscreen": false }""")]
     [InlineData("""{ "X": 1, "Y": 2, "Width": 540, "Height": 960, "Fullscreen": false } trailing""")]
+    [InlineData("""{ "X": 1, "Y": 2, "Width": 540, "Height": 960, "Fullscreen": false } { }""")]
+    [InlineData("""{ "X": 4294967297, "Y": 2, "Width": 540, "Height": 960, "Fullscreen": false }""")]
+    [InlineData("""{ "X": 1, "Y": 99999999999999999999999, "Width": 540, "Height": 960, "Fullscreen": false }""")]
+    [InlineData("""{ "X": 1, "Y": 2, "Width": null, "Height": 960, "Fullscreen": false }""")]
+    [InlineData("""{ "X": 1, "Y": 2, "Width": 540, "Height": 960, "Fullscreen": "true" }""")]
+    [InlineData("""{ "X": 1, "Y": 2, "Width": 540, "Height": 960, "Fullscreen": false""")]
     public void A_file_that_cannot_be_used_gives_no_placement(string text)
     {
         File.WriteAllText(FilePath, text);

@@ -52,4 +52,27 @@ public sealed class CommandLineProperties
             Assert.InRange(options.Height, 64, 16384);
         }, cases: 1000, seed: 2_026);
     }
+
+    [Theory]
+    [InlineData("auto", Mergefront.Desktop.Render.MsaaMode.Auto)]
+    [InlineData("on", Mergefront.Desktop.Render.MsaaMode.On)]
+    [InlineData("OFF", Mergefront.Desktop.Render.MsaaMode.Off)]
+    [InlineData(" On ", Mergefront.Desktop.Render.MsaaMode.On)]
+    [InlineData("1", null)]
+    [InlineData("2", null)]
+    [InlineData("sometimes", null)]
+    [InlineData("", null)]
+    [InlineData("on,off", null)]
+    public void Multisampling_is_auto_on_or_off_and_nothing_else(string value, Mergefront.Desktop.Render.MsaaMode? expected)
+    {
+        var options = DesktopOptions.Parse(new[] { "--msaa", value }, out string? error);
+        if (expected is null)
+        {
+            Assert.Null(options);
+            Assert.Equal("--msaa needs auto, on or off", error);
+            return;
+        }
+        Assert.NotNull(options);
+        Assert.Equal(expected, options.Msaa);
+    }
 }

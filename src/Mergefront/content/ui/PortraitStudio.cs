@@ -17,7 +17,12 @@ namespace Mergefront.Content.UI;
 /// </summary>
 public sealed class PortraitStudio : Behaviour
 {
-    public const int SIZE = 256;
+    /// <summary>
+    /// Side of a picture: the largest widget showing one (a card, 192 canvas units) takes 96 pixels in the
+    /// 540 x 960 window, 108 at 1920 x 1080 and 144 at 2560 x 1440, so this still draws each shown pixel
+    /// from more than one (the pictures have no edge smoothing of their own) at a bit over half the memory of 256.
+    /// </summary>
+    public const int SIZE = 192;
 
     /// <summary>Degrees the studio camera stands to the side of the model's face.</summary>
     public const float VIEW_YAW = 28f;

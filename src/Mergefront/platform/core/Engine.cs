@@ -55,7 +55,12 @@ public sealed partial class Engine
     }
 
     /// <summary>The engine that runs now. A default one with a manual clock exists before any host makes its own.</summary>
-    public static Engine Current => current ??= new Engine(new ManualClock());
+    public static Engine Current => current ?? MakeDefault();
+
+    // Apart, so that the getter above is small enough to be inlined into every caller: it is read all over
+    // every frame (the time, the systems, the lists).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Engine MakeDefault() => current ??= new Engine(new ManualClock());
 
     /// <summary>A fresh engine on a manual clock, made current: what tests and headless runs use.</summary>
     public static Engine CreateHeadless() => new(new ManualClock());

@@ -1,4 +1,5 @@
-using System.Text.Json;
+using System.Text;
+using Newtonsoft.Json;
 
 namespace Mergefront.Platform;
 
@@ -6,7 +7,8 @@ namespace Mergefront.Platform;
 /// Where the desktop window was and how big, kept in the data folder between runs. A file that cannot be
 /// read, or holds sizes no window can have, is left aside: the window then opens at its default size.
 /// Read and written field by field: the serializer's reflection took some 350 ms of a start, on the way to
-/// opening the window (and as long again at quit).
+/// opening the window (and as long again at quit). The reader and writer are the JSON library the game
+/// loads anyway for its records: a second one only for these five fields held about a megabyte more.
 /// </summary>
 public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
 {
@@ -16,8 +18,6 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     public const int MinSide = 64;
 
     public const int MaxSide = 16384;
-
-    private static readonly JsonWriterOptions Indented = new() { Indented = true };
 
     /// <summary>The placement stored in <paramref name="dataDir"/>, or null when there is none or it is unusable.</summary>
     public static WindowPlacement? Load(string dataDir)
@@ -34,7 +34,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
             }
             return p;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or FormatException)
         {
             EngineLog.Warning($"Ignoring the window placement in {path}: {e.Message}");
             return null;
@@ -42,30 +42,77 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     }
 
     /// <summary>The placement a file holds: an object with the five fields (others are passed over).</summary>
-    internal static WindowPlacement Parse(ReadOnlyMemory<byte> json)
+    internal static WindowPlacement Parse(byte[] json)
     {
-        using var doc = JsonDocument.Parse(json);
-        var o = doc.RootElement;
-        if (o.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
-        return new WindowPlacement(o.GetProperty(nameof(X)).GetInt32(), o.GetProperty(nameof(Y)).GetInt32(),
-            o.GetProperty(nameof(Width)).GetInt32(), o.GetProperty(nameof(Height)).GetInt32(), o.GetProperty(nameof(Fullscreen)).GetBoolean());
+        using var text = new StreamReader(new MemoryStream(json), Encoding.UTF8);
+        using var r = new JsonTextReader(text) { DateParseHandling = DateParseHandling.None, FloatParseHandling = FloatParseHandling.Decimal };
+        if (!r.Read() || r.TokenType != JsonToken.StartObject) throw new FormatException("it is not a JSON object");
+        int? x = null, y = null, width = null, height = null;
+        bool? fullscreen = null;
+        while (true)
+        {
+            if (!r.Read()) throw new FormatException("the object is not closed");
+            if (r.TokenType == JsonToken.EndObject) break;
+            if (r.TokenType != JsonToken.PropertyName) throw new FormatException($"unexpected {r.TokenType} at {r.Path}");
+            string name = (string)r.Value!;
+            switch (name)
+            {
+                case nameof(X): x = Int(r); break;
+                case nameof(Y): y = Int(r); break;
+                case nameof(Width): width = Int(r); break;
+                case nameof(Height): height = Int(r); break;
+                case nameof(Fullscreen): fullscreen = Bool(r); break;
+                default:
+                    if (!r.Read()) throw new FormatException($"{name} has no value");
+                    r.Skip();
+                    break;
+            }
+        }
+        // Nothing may follow the object (the reader throws on text after it).
+        if (r.Read()) throw new FormatException("text follows the object");
+        return new WindowPlacement(x ?? throw Missing(nameof(X)), y ?? throw Missing(nameof(Y)),
+            width ?? throw Missing(nameof(Width)), height ?? throw Missing(nameof(Height)), fullscreen ?? throw Missing(nameof(Fullscreen)));
+    }
+
+    private static FormatException Missing(string name) => new($"it has no {name}");
+
+    private static int Int(JsonTextReader r)
+    {
+        string name = r.Path;
+        if (!r.Read() || r.TokenType != JsonToken.Integer || r.Value is not long v || v < int.MinValue || v > int.MaxValue)
+        {
+            throw new FormatException($"{name} is not a whole number");
+        }
+        return (int)v;
+    }
+
+    private static bool Bool(JsonTextReader r)
+    {
+        string name = r.Path;
+        if (!r.Read() || r.TokenType != JsonToken.Boolean) throw new FormatException($"{name} is not true or false");
+        return (bool)r.Value!;
     }
 
     /// <summary>The file's text for this placement (indented, as it has always been written).</summary>
     internal byte[] ToJson()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, Indented))
+        var text = new StringWriter();
+        using (var w = new JsonTextWriter(text) { Formatting = Formatting.Indented, Indentation = 2 })
         {
             w.WriteStartObject();
-            w.WriteNumber(nameof(X), X);
-            w.WriteNumber(nameof(Y), Y);
-            w.WriteNumber(nameof(Width), Width);
-            w.WriteNumber(nameof(Height), Height);
-            w.WriteBoolean(nameof(Fullscreen), Fullscreen);
+            w.WritePropertyName(nameof(X));
+            w.WriteValue(X);
+            w.WritePropertyName(nameof(Y));
+            w.WriteValue(Y);
+            w.WritePropertyName(nameof(Width));
+            w.WriteValue(Width);
+            w.WritePropertyName(nameof(Height));
+            w.WriteValue(Height);
+            w.WritePropertyName(nameof(Fullscreen));
+            w.WriteValue(Fullscreen);
             w.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        return new UTF8Encoding(false).GetBytes(text.ToString());
     }
 
     /// <summary>Writes the placement; a folder that refuses it costs only the memory of the window.</summary>

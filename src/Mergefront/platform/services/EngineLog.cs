@@ -144,7 +144,10 @@ public sealed class ConsoleLogSink : ILogSink
         Console.Error.WriteLine(Format(level, message));
     }
 
-    internal static string Format(LogLevel level, string message)
+    internal static string Format(LogLevel level, string message) => Format(level, message, DateTime.Now);
+
+    /// <summary>"HH:mm:ss.fff TAG message", the clock written digit by digit: the general date formatter costs the first line of a start some milliseconds.</summary>
+    internal static string Format(LogLevel level, string message, DateTime at)
     {
         string tag = level switch
         {
@@ -153,7 +156,28 @@ public sealed class ConsoleLogSink : ILogSink
             LogLevel.Error => "ERROR",
             _ => "INFO ",
         };
-        return $"{DateTime.Now:HH:mm:ss.fff} {tag} {message}";
+        return string.Create(12 + 1 + tag.Length + 1 + message.Length, (at, tag, message), static (line, state) =>
+        {
+            var (t, tag, message) = state;
+            static void Two(Span<char> to, int v)
+            {
+                to[0] = (char)('0' + v / 10);
+                to[1] = (char)('0' + v % 10);
+            }
+            Two(line, t.Hour);
+            line[2] = ':';
+            Two(line[3..], t.Minute);
+            line[5] = ':';
+            Two(line[6..], t.Second);
+            line[8] = '.';
+            int ms = t.Millisecond;
+            line[9] = (char)('0' + ms / 100);
+            Two(line[10..], ms % 100);
+            line[12] = ' ';
+            tag.AsSpan().CopyTo(line[13..]);
+            line[13 + tag.Length] = ' ';
+            message.AsSpan().CopyTo(line[(14 + tag.Length)..]);
+        });
     }
 }
 
