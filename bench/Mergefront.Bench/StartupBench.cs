@@ -624,6 +624,7 @@ public sealed class DesktopGarbageBench : IBenchmark
                 Part(3, Rl.Raylib.EndDrawing);
             }
             string byPart = "";
+            int newLayouts = 0;
             double steady = 0;
             double Garbage(int frames)
             {
@@ -636,7 +637,9 @@ public sealed class DesktopGarbageBench : IBenchmark
                 for (int f = 0; f < frames; f++) StartupBench.Frame(host, renderer, extras);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 sampler.On = false;
+                int layouts0 = extras.Ui.TextPictures().Layouts;
                 for (int f = 0; f < frames; f++) Counted();
+                newLayouts = extras.Ui.TextPictures().Layouts - layouts0;
                 steady = parts.Sum() / (double)frames;
                 byPart = $"step {parts[0] / (double)frames:0} B, scene {parts[1] / (double)frames:0} B, interface {parts[2] / (double)frames:0} B, present {parts[3] / (double)frames:0} B";
                 return bytes / (double)frames;
@@ -655,7 +658,7 @@ public sealed class DesktopGarbageBench : IBenchmark
             Console.WriteLine($"  the window before it (idle frames 61-360; fight frames 61-300, pools still growing): idle {idleEarly:0} B, fight {fightEarly:0} B");
             Console.WriteLine($"  idle by part: {idleParts}; sampled by type: {idleTypes}");
             Console.WriteLine($"  fight by part: {byPart}; sampled by type: {Top(sampler.ByType)}");
-            Console.WriteLine($"  outlined text pictures painted in the fight's 540 frames: {pictures1.Painted - pictures0.Painted} (their shared sheet started over {pictures1.SheetRestarts - pictures0.SheetRestarts} times)");
+            Console.WriteLine($"  outlined text pictures painted in the fight's 540 frames: {pictures1.Painted - pictures0.Painted} (their shared sheet started over {pictures1.SheetRestarts - pictures0.SheetRestarts} times); text layouts made in the steady frames (a number shown for the first time): {newLayouts}");
         }
         finally
         {

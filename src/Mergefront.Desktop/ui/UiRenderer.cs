@@ -53,8 +53,8 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The faces' atlases: rows and glyphs placed, a face each; none before <see cref="Load"/>.</summary>
     internal IEnumerable<(int Rows, int Glyphs)> FontAtlases() => text?.Atlases ?? Array.Empty<(int, int)>();
 
-    /// <summary>Outlined text pictures painted and times their shared sheet started over, since the start (for the benchmark).</summary>
-    internal (int Painted, int SheetRestarts) TextPictures() => text is null ? (0, 0) : (text.PicturesPainted, text.SheetRestarts);
+    /// <summary>Outlined text pictures painted and times their shared sheet started over, since the start, and text layouts kept (for the benchmark).</summary>
+    internal (int Painted, int SheetRestarts, int Layouts) TextPictures() => text is null ? (0, 0, 0) : (text.PicturesPainted, text.SheetRestarts, text.CachedLayouts);
 
     /// <summary>Loads the fonts. Needs the window (a GL context).</summary>
     public void Load()

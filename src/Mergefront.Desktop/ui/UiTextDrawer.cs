@@ -29,6 +29,8 @@ internal sealed class UiTextDrawer : IDisposable
     {
         this.regular = regular;
         this.bold = bold;
+        // Every record the cache can hold, made now: a fight that reaches the cap for the first time makes none.
+        for (int i = 0; i <= MaxPictures; i++) spare.Push(new Picture());
     }
 
     public int CachedLayouts => layouts.Count;
