@@ -35,11 +35,8 @@ internal static unsafe class Antialiasing
     /// <summary>GL_RENDERER of the current context; "" when it cannot be read.</summary>
     public static string RendererName()
     {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out nint handle)) return "";
-        if (!NativeLibrary.TryGetExport(handle, "glGetString", out nint fn)) return "";
+        nint fn = GlEntry.Find("glGetString");
+        if (fn == 0) return "";
         var glGetString = (delegate* unmanaged<uint, byte*>)fn;
         byte* text = glGetString(GlRenderer);
         return text is null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";

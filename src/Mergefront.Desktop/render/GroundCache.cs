@@ -28,13 +28,9 @@ internal sealed unsafe class GroundCache : IDisposable
 
     public GroundCache()
     {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out nint handle)) return;
-        if (NativeLibrary.TryGetExport(handle, "glCopyTexSubImage2D", out nint copy)) copyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
-        if (NativeLibrary.TryGetExport(handle, "glGetIntegerv", out nint get)) getIntegerv = (delegate* unmanaged<uint, int*, void>)get;
-        if (NativeLibrary.TryGetExport(handle, "glFinish", out nint fin)) finish = (delegate* unmanaged<void>)fin;
+        copyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)GlEntry.Find("glCopyTexSubImage2D");
+        getIntegerv = (delegate* unmanaged<uint, int*, void>)GlEntry.Find("glGetIntegerv");
+        finish = (delegate* unmanaged<void>)GlEntry.Find("glFinish");
     }
 
     /// <summary>Frames that started from the kept picture, and frames that drew the ground afresh, since the start.</summary>

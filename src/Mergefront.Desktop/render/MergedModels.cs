@@ -117,7 +117,6 @@ internal sealed unsafe class MergedModels : IDisposable
     /// <summary>Models drawn as one mesh in the last pass.</summary>
     public int Count => drawn.Count;
 
-
     public void BeginPass()
     {
         frame++;

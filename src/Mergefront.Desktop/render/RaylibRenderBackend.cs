@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Mergefront.Platform;
 using Rl = Raylib_cs;
 
@@ -17,19 +16,9 @@ internal sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     // The portraits are many targets of one size, filmed one at a time: they share a depth buffer.
     private readonly SharedDepthTargets targets = new();
 
-    private readonly unsafe delegate* unmanaged<void> finish = FindFinish();
+    private readonly unsafe delegate* unmanaged<void> finish = (delegate* unmanaged<void>)GlEntry.Find("glFinish");
 
     public RaylibRenderBackend(SceneRenderer renderer) => this.renderer = renderer;
-
-    private static unsafe delegate* unmanaged<void> FindFinish()
-    {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        return NativeLibrary.TryLoad(lib, out nint handle) && NativeLibrary.TryGetExport(handle, "glFinish", out nint fin)
-            ? (delegate* unmanaged<void>)fin
-            : null;
-    }
 
     /// <summary>
     /// A picture taken outside the frame's drawing (a unit's portrait): drawn, then waited for. On a software

@@ -274,7 +274,7 @@ internal sealed class SceneRenderer : IDisposable
             if (r.DrawOnTop)
             {
                 if (r.Color.a > 0.001f) onTop.Add((r, Handedness.ModelMatrix(world), DetailFor(r.Mesh, world)));
-                if (r.CastShadow && !r.IsTransparent) shadows.Add(WorldBounds(r.Mesh, world));
+                if (r.CastShadow && !r.IsTransparent) shadows.Add(MeshRenderer.WorldBoundsOf(r.Mesh, world));
                 continue;
             }
             var surface = Surface.Of(r);
@@ -287,7 +287,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 float depth = Vector3.DistanceSquared(eye, world.Translation);
                 if (!merging || !merged.Offer(this, r, surface, world, depth)) solid.Add(surface, r.Mesh, DetailFor(r.Mesh, world), Handedness.ModelMatrix(world), r.Color, depth);
-                shadows.Add(WorldBounds(r.Mesh, world));
+                shadows.Add(MeshRenderer.WorldBoundsOf(r.Mesh, world));
             }
             else
             {
@@ -306,10 +306,6 @@ internal sealed class SceneRenderer : IDisposable
         solid.Build();
         shadows.Merge();
     }
-
-    /// <summary>The renderer's world box (<see cref="MeshRenderer.WorldBounds"/>) from the world matrix read already.</summary>
-    private static Bounds WorldBounds(PrimitiveMesh mesh, in Matrix4x4 world) =>
-        Bounds.Transformed(new Bounds(Vector3.Zero, MeshRenderer.LocalExtents(mesh) * 2f), world);
 
     private bool Settled(MeshRenderer r, in Surface surface, int detail, in Matrix4x4 model) =>
         settled.Observe(r, new GroundDraw(DrawBatches.Pack(model, r.Color, surface.Glossiness), surface, r.Mesh, detail));

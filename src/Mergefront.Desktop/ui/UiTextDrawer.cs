@@ -89,6 +89,8 @@ internal sealed class UiTextDrawer : IDisposable
         if (layouts.TryGetValue(key, out var layout)) return layout;
         if (layouts.Count >= MaxCachedLayouts) layouts.Clear();
         layout = TextLayout.Build(text, box, font);
+        // Its glyphs go into the face's atlas now, once, before it is first drawn (they are never taken out).
+        font.Ensure(layout.Codepoints);
         layouts[key] = layout;
         return layout;
     }
@@ -139,7 +141,6 @@ internal sealed class UiTextDrawer : IDisposable
     /// <summary>Shadow, outline and face of a text, in text space under the current matrix; shadow and outline colours are scaled by <paramref name="alpha"/>.</summary>
     private static void DrawPasses(Text text, TextLayout layout, UiFont font, Rect rect, Color color, float alpha, float boldShift, int steps)
     {
-        font.Ensure(layout.Codepoints);
         if (text.ShadowOffset != Vector2.Zero && text.ShadowColor.a > 0)
         {
             var sc = text.ShadowColor;

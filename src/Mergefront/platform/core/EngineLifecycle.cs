@@ -6,18 +6,21 @@ namespace Mergefront.Platform;
 public sealed partial class Engine
 {
     [KeptByDesign("which callbacks a component type overrides is fixed when the type is compiled")]
-    private static readonly ConcurrentDictionary<Type, (bool Update, bool Fixed, bool Late)> overrides = new();
+    private static readonly ConcurrentDictionary<Type, (bool Start, bool Update, bool Fixed, bool Late)> overrides = new();
 
-    [KeptByDesign("which callbacks a component type overrides is fixed when the type is compiled")]
-    private static readonly ConcurrentDictionary<Type, bool> startsOrSteps = new();
+    private static (bool Start, bool Update, bool Fixed, bool Late) CallbacksOf(Type t) => overrides.GetOrAdd(t, static type => (
+        Overrides(type, "Start"), Overrides(type, "Update"), Overrides(type, "FixedUpdate"), Overrides(type, "LateUpdate")));
 
     /// <summary>
     /// Whether the type has a Start or a per-frame callback. One with neither (a renderer: most of a model's
     /// behaviours) never needs the start pass: nothing would run there, and only the frame lists read whether
     /// a behaviour has started.
     /// </summary>
-    private static bool StartsOrSteps(Type t) => startsOrSteps.GetOrAdd(t, static type =>
-        Overrides(type, "Start") || Overrides(type, "Update") || Overrides(type, "FixedUpdate") || Overrides(type, "LateUpdate"));
+    private static bool StartsOrSteps(Type t)
+    {
+        var o = CallbacksOf(t);
+        return o.Start || o.Update || o.Fixed || o.Late;
+    }
 
     // While a pool makes copies ahead of need, the behaviours registered go here instead of into the frame lists:
     // a copy that rests until it is first handed out costs the frame loop nothing, and joins the lists then, in
@@ -44,8 +47,7 @@ public sealed partial class Engine
 
     private void JoinFrameLists(Behaviour b)
     {
-        var o = overrides.GetOrAdd(b.GetType(), static t => (
-            Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate")));
+        var o = CallbacksOf(b.GetType());
         if (o.Update) updateList.Add(b);
         if (o.Fixed) fixedList.Add(b);
         if (o.Late) lateList.Add(b);

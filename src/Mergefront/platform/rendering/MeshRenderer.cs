@@ -57,7 +57,11 @@ public sealed class MeshRenderer : Behaviour
     };
 
     /// <summary>The world-space box around the shape as it stands now.</summary>
-    public Bounds WorldBounds => Bounds.Transformed(new Bounds(Vector3.Zero, LocalExtents(Mesh) * 2f), Transform.LocalToWorld);
+    public Bounds WorldBounds => WorldBoundsOf(Mesh, Transform.LocalToWorld);
+
+    /// <summary>The world-space box around <paramref name="mesh"/> placed by <paramref name="world"/> (for a caller that has read the matrix already).</summary>
+    public static Bounds WorldBoundsOf(PrimitiveMesh mesh, in Matrix4x4 world) =>
+        Bounds.Transformed(new Bounds(Vector3.Zero, LocalExtents(mesh) * 2f), world);
 
     internal override void EngineEnable() => RenderRegistry.Current.Add(this);
 
