@@ -101,6 +101,19 @@ public sealed class InternetTimeTests : IDisposable
         Assert.EndsWith("\r\n\r\n", request, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_https_address_is_never_asked_in_plain_text()
+    {
+        // A plain server never answers the handshake: the query gives up at its time-out instead of reading its date.
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Response("HTTP/1.1 200 OK", "Date: " + GoodDate));
+        InternetTimeSettings.Address = $"https://127.0.0.1:{server.Port}/";
+        InternetTimeSettings.Timeout = TimeSpan.FromSeconds(0.5);
+
+        AssertFailsWithOneError("Timeout");
+        // What reached the server (if anything did before the query hung up) was the handshake, not the request.
+        Assert.DoesNotContain("GET /", server.LastRequest ?? "", StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("HTTP/1.1 200 OK", "date")]
     [InlineData("HTTP/1.1 404 Not Found", "HttpRequestException")]
