@@ -34,10 +34,26 @@ public sealed class FightBench : IBenchmark
     /// <param name="Main">Processor time of the main thread alone per counted frame (it does the software renderer's vertex work and triangle setup).</param>
     private sealed record Result(double Step, double Frame, double Cpu, int Renderers, int DrawCalls, long Triangles, double Garbage, int SurfaceChanges,
         int GroundKept = 0, int GroundDrawn = 0, double Main = 0, int Merged = 0, int Bakes = 0, int Kept = 0,
-        double Collect = 0, double MergedDraws = 0, double Present = 0);
+        double Collect = 0, double MergedDraws = 0, double Present = 0, int PerPixel = 0);
 
     /// <summary>A folder to write the same fight frame drawn each way to (for a side-by-side look).</summary>
     private static readonly string? ShotFolder = Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_SHOTS");
+
+    /// <summary>The window's size ("1920x1080"; 540 x 960 unless set), for looking at the pictures at other sizes.</summary>
+    private static readonly (int W, int H) Size = ParseSize(Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_FIGHT_SIZE"));
+
+    /// <summary>
+    /// The widest facet of a glossy part whose merged model is still lit per vertex, when set (0: every merged model
+    /// lit per pixel, as before; a large number: every one per vertex), for comparing the pictures.
+    /// </summary>
+    private static readonly float? FacetPixels = float.TryParse(Environment.GetEnvironmentVariable("MERGEFRONT_BENCH_FACET_PIXELS"),
+        System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float px) ? px : null;
+
+    private static (int, int) ParseSize(string? text)
+    {
+        var parts = text?.Split('x');
+        return parts is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height) && width > 0 && height > 0 ? (width, height) : (540, 960);
+    }
 
     private enum Config
     {
@@ -108,7 +124,7 @@ public sealed class FightBench : IBenchmark
         double Step(Result r) => r.Step;
         double Main(Result r) => r.Main;
 
-        Console.WriteLine($"15 v 15 fight, {Frames} drawn frames, 540 x 960, {driver} (multisampling now {(msaaNow ? "on" : "off")}); medians of {Rounds} rounds taken in turn, each window in a process of its own");
+        Console.WriteLine($"15 v 15 fight, {Frames} drawn frames, {Size.W} x {Size.H}, {driver} (multisampling now {(msaaNow ? "on" : "off")}); medians of {Rounds} rounds taken in turn, each window in a process of its own");
         var b = Last(Config.Before);
         var n = Last(Config.Now);
         Console.WriteLine($"whole frame before (finest detail, 4x MSAA): {Measure.Time(Med(Config.Before, Frame))} ({Range(Config.Before, Frame)}), processor {Measure.Time(Med(Config.Before, Cpu))} a frame, {b.DrawCalls} draw calls, {b.Triangles:N0} triangles, {b.Garbage:0} B garbage a frame");
@@ -125,7 +141,7 @@ public sealed class FightBench : IBenchmark
         double Models(Result r) => r.MergedDraws;
         double Present(Result r) => r.Present;
         Console.WriteLine($"where a drawn frame goes, final / simple: the renderer's own work before drawing (walk, posing, shadows) {Measure.Time(Med(Config.FinalScene, Collect))} / {Measure.Time(Med(Config.Simple, Collect))}, the merged models' draw calls {Measure.Time(Med(Config.FinalScene, Models))} / {Measure.Time(Med(Config.Simple, Models))}, the present (waiting for the pixels) {Measure.Time(Med(Config.FinalScene, Present))} / {Measure.Time(Med(Config.Simple, Present))}");
-        Console.WriteLine($"final models merged: {fs.Merged} models drawn as one mesh each in the last frame; {fs.Bakes} merged meshes baked in the fight (warm-up included), {fs.Kept} kept at its end");
+        Console.WriteLine($"final models merged: {fs.Merged} models drawn as one mesh each in the last frame ({fs.PerPixel} of them lit per pixel, the rest per vertex); {fs.Bakes} merged meshes baked in the fight (warm-up included), {fs.Kept} kept at its end");
         var pa = Last(Config.Parts);
         Console.WriteLine($"final models, every part its own shape (instanced, not merged): step + scene {Measure.Time(Med(Config.Parts, Frame))} ({Range(Config.Parts, Frame)}), processor {Measure.Time(Med(Config.Parts, Cpu))}, main thread {Measure.Time(Med(Config.Parts, Main))} ({pa.DrawCalls} draw calls, {pa.Triangles:N0} triangles); merged faster by {Med(Config.Parts, Frame) / Med(Config.FinalScene, Frame):0.00}x (rounds: {Ratios(Config.Parts, Config.FinalScene, Frame)}), main thread {Med(Config.Parts, Main) / Med(Config.FinalScene, Main):0.00}x; parts / simple {Med(Config.Parts, Frame) / Med(Config.Simple, Frame):0.00}");
         var si = Last(Config.Single);
@@ -142,7 +158,7 @@ public sealed class FightBench : IBenchmark
         void Emit(Config c, Result r) => lines.Add(string.Join(' ', new object[]
         {
             "RESULT", c, r.Step, r.Frame, r.Cpu, r.Renderers, r.DrawCalls, r.Triangles, r.Garbage, r.SurfaceChanges, r.GroundKept, r.GroundDrawn, r.Main, r.Merged, r.Bakes, r.Kept,
-            r.Collect, r.MergedDraws, r.Present,
+            r.Collect, r.MergedDraws, r.Present, r.PerPixel,
         }.Select(o => Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture))));
         if (which == "before")
         {
@@ -203,18 +219,18 @@ public sealed class FightBench : IBenchmark
         foreach (var line in output.Split('\n'))
         {
             var f = line.Trim().Split(' ');
-            if (f.Length != 19 || f[0] != "RESULT") continue;
+            if (f.Length != 20 || f[0] != "RESULT") continue;
             yield return (Enum.Parse<Config>(f[1]), new Result(double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv),
                 int.Parse(f[5], inv), int.Parse(f[6], inv), long.Parse(f[7], inv), double.Parse(f[8], inv), int.Parse(f[9], inv),
                 int.Parse(f[10], inv), int.Parse(f[11], inv), double.Parse(f[12], inv), int.Parse(f[13], inv), int.Parse(f[14], inv), int.Parse(f[15], inv),
-                double.Parse(f[16], inv), double.Parse(f[17], inv), double.Parse(f[18], inv)));
+                double.Parse(f[16], inv), double.Parse(f[17], inv), double.Parse(f[18], inv), int.Parse(f[19], inv)));
         }
     }
 
     private static T InWindow<T>(bool msaa, Func<T> body)
     {
         Rl.Raylib.SetConfigFlags(msaa ? Rl.ConfigFlags.Msaa4xHint : 0);
-        if (!DisplayProbe.OpenWindow(540, 960, "Mergefront fight benchmark", out string reason)) throw new InvalidOperationException(reason);
+        if (!DisplayProbe.OpenWindow(Size.W, Size.H, "Mergefront fight benchmark", out string reason)) throw new InvalidOperationException(reason);
         Rl.Raylib.SetTargetFPS(0);
         try
         {
@@ -241,6 +257,7 @@ public sealed class FightBench : IBenchmark
             Instancing = instancing,
             // Before and one draw a renderer draw every part as its own shape, as the frame was drawn before.
             MergesModels = !fineOnly && instancing && merging,
+            VertexLitFacetPixels = FacetPixels ?? MergedModels.DefaultVertexLitFacetPixels,
         } : null;
         using var extras = window && ui ? new DesktopExtras() : null;
         var cam = Camera.Main!;
@@ -271,13 +288,13 @@ public sealed class FightBench : IBenchmark
             {
                 if (counted) drawWatch.Start();
                 Rl.Raylib.BeginDrawing();
-                renderer.Draw(cam, 540, 960);
+                renderer.Draw(cam, Size.W, Size.H);
                 if (counted)
                 {
                     collectSeconds += renderer.LastTimes.Collect;
                     mergedSeconds += renderer.LastTimes.MergedDraws;
                 }
-                extras?.DrawInterface(540, 960);
+                extras?.DrawInterface(Size.W, Size.H);
                 if (f == Frames / 2 && shot is not null && ShotFolder is not null)
                 {
                     var image = Rl.Raylib.LoadImageFromScreen();
@@ -299,10 +316,10 @@ public sealed class FightBench : IBenchmark
         cpu = process.TotalProcessorTime - cpu;
         int renderers = RenderRegistry.Current.Renderers.Count;
         var (kept, drawn) = renderer?.GroundFrames ?? (0, 0);
-        var (mergedModels, bakes, meshesKept) = renderer?.MergedFrames ?? (0, 0, 0);
+        var (mergedModels, perPixel, bakes, meshesKept) = renderer?.MergedFrames ?? (0, 0, 0, 0);
         return new Result(stepWatch.Elapsed.TotalSeconds / Frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / Frames,
             cpu.TotalSeconds / Frames, renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges, kept, drawn, mainCpu / Frames, mergedModels, bakes, meshesKept,
-            collectSeconds / Frames, mergedSeconds / Frames, presentSeconds / Frames);
+            collectSeconds / Frames, mergedSeconds / Frames, presentSeconds / Frames, perPixel);
     }
 
     /// <summary>Replaces the board with 15 units a side of mixed kinds and levels, too strong to fall, and starts the fight.</summary>

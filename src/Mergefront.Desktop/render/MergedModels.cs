@@ -29,6 +29,20 @@ internal sealed unsafe class MergedModels : IDisposable
     /// <summary>A merged mesh not drawn for this many frames is given back.</summary>
     private const int KeepFrames = 600;
 
+    /// <summary>
+    /// Gloss from which a part's highlight is narrow enough to be lost between the vertices of a large facet.
+    /// </summary>
+    internal const float GlossyFrom = 0.5f;
+
+    /// <summary>
+    /// Widest facet on screen, in pixels, of a glossy part for which its model is still lit per vertex; a model
+    /// with a larger one is lit per pixel, so that its highlights keep their round shape.
+    /// </summary>
+    public const float DefaultVertexLitFacetPixels = 12f;
+
+    /// <summary>See <see cref="DefaultVertexLitFacetPixels"/>; zero lights every model per pixel (as before).</summary>
+    public float VertexLitFacetPixels { get; set; } = DefaultVertexLitFacetPixels;
+
     /// <summary>What the renderer keeps about one part between frames (on <see cref="MeshRenderer.BackendState"/>).</summary>
     private sealed class PartState
     {
@@ -96,6 +110,9 @@ internal sealed unsafe class MergedModels : IDisposable
         public float Depth;
         public long DistanceFrame;
         public float Distance;
+
+        /// <summary>Whether this pass lights the model per pixel (a glossy part of it has large facets on screen).</summary>
+        public bool PerPixel;
     }
 
     private readonly Dictionary<Animator, Model> models = new();
@@ -189,12 +206,26 @@ internal sealed unsafe class MergedModels : IDisposable
             owner.Parts.Clear();
             owner.Bones.Clear();
             owner.Depth = float.MaxValue;
+            owner.PerPixel = false;
             drawn.Add(owner);
+        }
+        if (!owner.PerPixel)
+        {
+            // Only a glossy part's highlight can fall between vertices; the facets are measured for those alone.
+            float facet = surface.Glossiness >= GlossyFrom ? detailer.FacetPixels(r.Mesh, world, owner.Distance, detail) : 0f;
+            owner.PerPixel = LitPerPixel(surface.Glossiness, facet, VertexLitFacetPixels);
         }
         owner.Parts.Add(new Held { Renderer = r, Bone = parent, Shape = shape, Surface = surface, Depth = depth });
         owner.Depth = MathF.Min(owner.Depth, depth);
         return true;
     }
+
+    /// <summary>
+    /// Whether a part of this gloss, whose facets are this wide on screen, needs its model lit per pixel (a limit of
+    /// zero or less: every model is).
+    /// </summary>
+    internal static bool LitPerPixel(float gloss, float facetPixels, float vertexLitFacetPixels) =>
+        vertexLitFacetPixels <= 0f || (gloss >= GlossyFrom && facetPixels > vertexLitFacetPixels);
 
     /// <summary>Equal shapes; the same bytes (nearly always, frame after frame) answer at once.</summary>
     private static bool Same(in PartShape a, in PartShape b) =>
@@ -498,15 +529,33 @@ internal sealed unsafe class MergedModels : IDisposable
         return kept;
     }
 
-    /// <summary>Draws the models of this pass, nearest first; returns the triangles drawn.</summary>
+    /// <summary>Models of the last pass lit per pixel (the rest are lit per vertex).</summary>
+    public int PerPixelCount { get; private set; }
+
+    /// <summary>
+    /// Draws the models of this pass, nearest first, those lit per vertex and then those lit per pixel; returns
+    /// the triangles drawn.
+    /// </summary>
     public long Draw(SceneShaders shaders)
     {
+        PerPixelCount = 0;
+        foreach (var m in drawn)
+        {
+            if (m.PerPixel) PerPixelCount++;
+        }
         long triangles = 0;
-        if (drawn.Count == 0) return 0;
-        var material = shaders.MergedMaterial;
+        if (PerPixelCount < drawn.Count) triangles += Draw(shaders.MergedMaterial, perPixel: false);
+        if (PerPixelCount > 0) triangles += Draw(shaders.MergedPerPixelMaterial, perPixel: true);
+        return triangles;
+    }
+
+    private long Draw(Rl.Material material, bool perPixel)
+    {
+        long triangles = 0;
         for (int i = 0; i < drawn.Count; i++)
         {
             var m = drawn[i];
+            if (m.PerPixel != perPixel) continue;
             var gpu = m.Gpu;
             gpu.TriangleCount = m.Front;
             if (gpu.TriangleCount == 0) continue;

@@ -92,6 +92,17 @@ internal sealed class MeshGeometry
         return DetailLevels - 1;
     }
 
+    /// <summary>
+    /// How wide on screen the facets around a round shape's curve are at a step, for a curve this many pixels
+    /// across (a capsule's rounded ends); zero for flat shapes, whose faces light evenly.
+    /// </summary>
+    public static float FacetPixels(PrimitiveMesh mesh, int detail, float pixels)
+    {
+        if (mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) return 0f;
+        int d = Math.Clamp(detail, 0, DetailLevels - 1);
+        return pixels * MathF.PI / (mesh == PrimitiveMesh.Capsule ? CapsuleSegments[d] : RoundSegments[d]);
+    }
+
     public static MeshGeometry For(PrimitiveMesh mesh, int detail = 0)
     {
         int d = Math.Clamp(detail, 0, DetailLevels - 1);

@@ -98,8 +98,18 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool MergesModels { get; set; } = true;
 
-    /// <summary>Models drawn as one merged mesh in the last pass, merged meshes baked so far and kept now.</summary>
-    public (int Models, int Bakes, int Kept) MergedFrames => (merged.Count, merged.Bakes, merged.Cached);
+    /// <summary>
+    /// Widest facet on screen of a glossy part whose merged model is still lit per vertex (see
+    /// <see cref="MergedModels.DefaultVertexLitFacetPixels"/>); zero lights every merged model per pixel (how it was before).
+    /// </summary>
+    public float VertexLitFacetPixels
+    {
+        get => merged.VertexLitFacetPixels;
+        set => merged.VertexLitFacetPixels = value;
+    }
+
+    /// <summary>Models drawn as one merged mesh in the last pass (of them lit per pixel), merged meshes baked so far and kept now.</summary>
+    public (int Models, int PerPixel, int Bakes, int Kept) MergedFrames => (merged.Count, merged.PerPixelCount, merged.Bakes, merged.Cached);
 
     /// <summary>Frames drawn from the kept ground, and frames that drew it afresh.</summary>
     public (int Hits, int Misses) GroundFrames => (groundCache.Hits, groundCache.Misses);
@@ -317,9 +327,16 @@ internal sealed class SceneRenderer : IDisposable
     /// The tessellation for a shape seen from <paramref name="distance"/>. A merged model's parts all take
     /// its root's distance, so a bobbing part never flickers between two steps (each change bakes a mesh).
     /// </summary>
-    internal int DetailFor(PrimitiveMesh mesh, in Matrix4x4 world, float distance)
+    internal int DetailFor(PrimitiveMesh mesh, in Matrix4x4 world, float distance) =>
+        FineDetailPixels <= 0f || mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane ? 0 : MeshGeometry.DetailForPixels(PixelsAcross(mesh, world, distance), FineDetailPixels);
+
+    /// <summary>How wide on screen, in pixels, the facets of a round shape drawn at <paramref name="detail"/> are (0 for flat shapes).</summary>
+    internal float FacetPixels(PrimitiveMesh mesh, in Matrix4x4 world, float distance, int detail) =>
+        mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane ? 0f : MeshGeometry.FacetPixels(mesh, detail, PixelsAcross(mesh, world, distance));
+
+    /// <summary>The size on screen of a round shape's curve, in pixels across.</summary>
+    private float PixelsAcross(PrimitiveMesh mesh, in Matrix4x4 world, float distance)
     {
-        if (FineDetailPixels <= 0f || mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane) return 0;
         // The size of the shape's round part in the world, against its distance from the eye: a cylinder's
         // or cone's circle (its length is straight), a sphere's or capsule's longest axis.
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
@@ -329,8 +346,7 @@ internal sealed class SceneRenderer : IDisposable
         distance = MathF.Max(1e-3f, distance);
         float pixels = MathF.Sqrt(round) / distance * pixelsPerUnitAtOne;
         // A capsule's rounded ends are half as wide as it is long; their curve sets the detail it needs.
-        if (mesh == PrimitiveMesh.Capsule) pixels *= 0.5f;
-        return MeshGeometry.DetailForPixels(pixels, FineDetailPixels);
+        return mesh == PrimitiveMesh.Capsule ? pixels * 0.5f : pixels;
     }
 
     private Surface lastSurface;

@@ -39,18 +39,22 @@ internal sealed unsafe class SceneShaders : IDisposable
         }
     }
 
-    /// <summary>The lit shaders built from one fragment source: one draw at a time, and instanced.</summary>
+    /// <summary>The lit shaders with or without the point lights: one draw at a time, instanced, and merged.</summary>
     private sealed class LitSet
     {
-        public readonly Rl.Shader Single, Instanced, Merged;
-        public readonly LitUniforms SingleU, InstancedU, MergedU;
+        public readonly Rl.Shader Single, Instanced, Merged, MergedPerPixel;
+        public readonly LitUniforms SingleU, InstancedU, MergedU, MergedPerPixelU;
 
-        public LitSet(string fragment)
+        public LitSet(bool pointLights)
         {
+            string Lit(string source) => pointLights ? source : ShaderSources.WithoutPointLights(source);
+            string fragment = Lit(ShaderSources.LitFragment);
             Single = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, fragment);
             Instanced = Rl.Raylib.LoadShaderFromMemory(ShaderSources.LitInstancedVertex, ShaderSources.PerInstance(fragment));
-            Merged = Rl.Raylib.LoadShaderFromMemory(ShaderSources.MergedVertex, ShaderSources.PerVertex(fragment));
+            Merged = Rl.Raylib.LoadShaderFromMemory(Lit(ShaderSources.MergedLitVertex), ShaderSources.MergedLitFragment);
+            MergedPerPixel = Rl.Raylib.LoadShaderFromMemory(ShaderSources.MergedVertex, ShaderSources.PerVertex(fragment));
             MergedU = new LitUniforms(Merged);
+            MergedPerPixelU = new LitUniforms(MergedPerPixel);
             // Raylib's instanced draw feeds the per-instance matrices to the attribute in the model-matrix slot.
             if (Rl.Raylib.IsShaderValid(Instanced))
             {
@@ -63,14 +67,17 @@ internal sealed unsafe class SceneShaders : IDisposable
         public bool InstancingReady => Rl.Raylib.IsShaderValid(Instanced)
             && Instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] == ShaderSources.InstanceLocation;
 
-        public bool MergingReady => Rl.Raylib.IsShaderValid(Merged)
-            && Merged.Locs[(int)Rl.ShaderLocationIndex.VertexColor] >= 0 && Merged.Locs[(int)Rl.ShaderLocationIndex.VertexTangent] >= 0;
+        public bool MergingReady => TakesMergedVertices(Merged) && TakesMergedVertices(MergedPerPixel);
+
+        private static bool TakesMergedVertices(Rl.Shader s) => Rl.Raylib.IsShaderValid(s)
+            && s.Locs[(int)Rl.ShaderLocationIndex.VertexColor] >= 0 && s.Locs[(int)Rl.ShaderLocationIndex.VertexTangent] >= 0;
 
         public void Unload()
         {
             Rl.Raylib.UnloadShader(Single);
             Rl.Raylib.UnloadShader(Instanced);
             Rl.Raylib.UnloadShader(Merged);
+            Rl.Raylib.UnloadShader(MergedPerPixel);
         }
     }
 
@@ -78,6 +85,7 @@ internal sealed unsafe class SceneShaders : IDisposable
     public Rl.Material LitMaterial;
     public Rl.Material LitInstancedMaterial;
     public Rl.Material MergedMaterial;
+    public Rl.Material MergedPerPixelMaterial;
     public Rl.Material OutlineMaterial;
 
     // A software renderer runs the point-light loop for every pixel even when there are none, which costs a
@@ -91,8 +99,8 @@ internal sealed unsafe class SceneShaders : IDisposable
 
     public SceneShaders()
     {
-        withPoints = new LitSet(ShaderSources.LitFragment);
-        withoutPoints = new LitSet(ShaderSources.WithoutPointLights(ShaderSources.LitFragment));
+        withPoints = new LitSet(pointLights: true);
+        withoutPoints = new LitSet(pointLights: false);
         lit = withPoints;
         Outline = Rl.Raylib.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
         // The outline pass reads rim normals from the tangent slot; bind it by name.
@@ -105,6 +113,8 @@ internal sealed unsafe class SceneShaders : IDisposable
         LitInstancedMaterial.Shader = lit.Instanced;
         MergedMaterial = Rl.Raylib.LoadMaterialDefault();
         MergedMaterial.Shader = lit.Merged;
+        MergedPerPixelMaterial = Rl.Raylib.LoadMaterialDefault();
+        MergedPerPixelMaterial.Shader = lit.MergedPerPixel;
         OutlineMaterial = Rl.Raylib.LoadMaterialDefault();
         OutlineMaterial.Shader = Outline;
     }
@@ -147,12 +157,14 @@ internal sealed unsafe class SceneShaders : IDisposable
         LitMaterial.Shader = lit.Single;
         LitInstancedMaterial.Shader = lit.Instanced;
         MergedMaterial.Shader = lit.Merged;
+        MergedPerPixelMaterial.Shader = lit.MergedPerPixel;
         SetScene(lit.SingleU, cameraPos, Vector3.Normalize(dir), colour, points);
         if (InstancingReady) SetScene(lit.InstancedU, cameraPos, Vector3.Normalize(dir), colour, points);
         if (MergingReady)
         {
             SetScene(lit.MergedU, cameraPos, Vector3.Normalize(dir), colour, points);
-            Rl.Raylib.SetShaderValue(lit.Merged, lit.MergedU.Unlit, 0f, Rl.ShaderUniformDataType.Float);
+            SetScene(lit.MergedPerPixelU, cameraPos, Vector3.Normalize(dir), colour, points);
+            Rl.Raylib.SetShaderValue(lit.MergedPerPixel, lit.MergedPerPixelU.Unlit, 0f, Rl.ShaderUniformDataType.Float);
         }
     }
 

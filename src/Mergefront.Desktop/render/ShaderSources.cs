@@ -56,7 +56,7 @@ internal static class ShaderSources
         """;
 
     // A merged model: its vertices come already moved into the world, with colour and gloss, and the glow
-    // of their part in the tangent slot.
+    // of their part in the tangent slot. Lit per pixel (a model whose glossy parts have large facets on screen).
     public const string MergedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -80,9 +80,42 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>A lit fragment shader with colour, gloss and glow from the vertex (a merged model).</summary>
+    /// <summary>A lit fragment shader with colour, gloss and glow from the vertex (a merged model lit per pixel).</summary>
     public static string PerVertex(string litFragment) => PerInstance(litFragment)
         .Replace("uniform vec3 emission;", "flat in vec3 fragEmission;\n#define emission fragEmission");
+
+    // A merged model lit per vertex, the same vertices as above. Most faces of a merged model are a few pixels
+    // across (its detail is picked by its size on screen), so the lit colour hardly changes over a face, and
+    // the fragments then only copy one interpolated colour. On a software renderer that is less set-up per
+    // triangle (one vector to interpolate, not eleven values) and far less work per pixel. Only faces turned
+    // towards the eye are sent (culled on the processor), so the normal needs no flip for back faces.
+    public const string MergedLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        """ + Lighting + """
+        out vec3 fragLit;
+        void main()
+        {
+            vec3 color = Shade(vertexColor.rgb, vertexPosition, normalize(vertexNormal), vertexColor.a);
+            fragLit = Fogged(color + vertexTangent.xyz, vertexPosition);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>A merged model's fragments: the colour lit at its vertices.</summary>
+    public const string MergedLitFragment = """
+        #version 330
+        in vec3 fragLit;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragLit, 1.0);
+        }
+        """;
 
     /// <summary>A lit fragment shader with colour and gloss per instance in place of the material's.</summary>
     public static string PerInstance(string litFragment) => litFragment
@@ -94,34 +127,29 @@ internal static class ShaderSources
     public static readonly string LitInstancedFragment = PerInstance(LitFragment);
 
     private const string PointLightLoop = """
-                for (int i = 0; i < 4; i++)
-                {
-                    if (i >= pointCount) break;
-                    vec3 d = pointPos[i] - fragPosition;
-                    float dist = length(d);
-                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                    light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
-                }
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i] - position;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
         """;
 
-    /// <summary>A lit fragment shader without the point lights (for scenes that have none).</summary>
-    public static string WithoutPointLights(string litFragment)
+    /// <summary>A lit shader (either stage) without the point lights (for scenes that have none).</summary>
+    public static string WithoutPointLights(string litShader)
     {
         string loop = PointLightLoop.Replace("\r\n", "\n").TrimEnd('\n', ' ');
-        string source = litFragment.Replace("\r\n", "\n");
+        string source = litShader.Replace("\r\n", "\n");
         if (!source.Contains(loop, StringComparison.Ordinal)) throw new InvalidOperationException("The lit shader's point-light loop has changed");
-        return source.Replace(loop, "                // No point lights.");
+        return source.Replace(loop, "            // No point lights.");
     }
 
-    // Hemispheric ambient, one wrapped directional light, a few point lights, a soft highlight, emission, fog.
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform float glossiness;
-        uniform float unlit;
+    // Hemispheric ambient, one wrapped directional light, a few point lights, a soft highlight, emission, fog;
+    // shared by the shaders that light per pixel and the one that lights per vertex.
+    private const string Lighting = """
+
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 lightDir;
@@ -133,47 +161,64 @@ internal static class ShaderSources
         uniform float pointRange[4];
         uniform vec3 fogColor;
         uniform vec3 fogParams;
+        // A surface of colour base and gloss at position with unit normal n, lit.
+        vec3 Shade(vec3 base, vec3 position, vec3 n, float gloss)
+        {
+            vec3 toEye = viewPos - position;
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            // The light's direction comes normalised.
+            vec3 l = -lightDir;
+            float ndl = dot(n, l);
+            // Wrapped diffuse keeps the shadow side readable, as toy-like mobile games look.
+            float diffuse = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
+            vec3 v = toEye / max(length(toEye), 0.0001);
+            vec3 h = normalize(l + v);
+            float shininess = mix(6.0, 90.0, gloss);
+            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, ndl);
+            vec3 light = ambient + lightColor * diffuse;
+            vec3 highlight = lightColor * specular * 0.7;
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i] - position;
+                float dist = length(d);
+                float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
+            // A faint rim brightens silhouettes against the board.
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.18;
+            return base * light + highlight + skyColor * rim;
+        }
+        // Fog on or off (fogParams.x 1 or 0) without a branch, which a software renderer runs anyway.
+        vec3 Fogged(vec3 color, vec3 position)
+        {
+            float f = clamp((length(viewPos - position) - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
+            return mix(color, fogColor, f * fogParams.x);
+        }
+
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float glossiness;
+        uniform float unlit;
+        """ + Lighting + """
         out vec4 finalColor;
         void main()
         {
-            vec3 base = colDiffuse.rgb;
-            vec3 toEye = viewPos - fragPosition;
-            float eyeDistance = length(toEye);
-            vec3 color = base;
+            vec3 color = colDiffuse.rgb;
             if (unlit < 0.5)
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
-                vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-                // The light's direction comes normalised.
-                vec3 l = -lightDir;
-                float ndl = dot(n, l);
-                // Wrapped diffuse keeps the shadow side readable, as toy-like mobile games look.
-                float diffuse = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
-                vec3 v = toEye / max(eyeDistance, 0.0001);
-                vec3 h = normalize(l + v);
-                float shininess = mix(6.0, 90.0, glossiness);
-                float specular = pow(max(dot(n, h), 0.0), shininess) * glossiness * step(0.0, ndl);
-                vec3 light = ambient + lightColor * diffuse;
-                vec3 highlight = lightColor * specular * 0.7;
-                for (int i = 0; i < 4; i++)
-                {
-                    if (i >= pointCount) break;
-                    vec3 d = pointPos[i] - fragPosition;
-                    float dist = length(d);
-                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                    light += pointColor[i] * max(dot(n, d / max(dist, 0.0001)), 0.0) * fall * fall;
-                }
-                // A faint rim brightens silhouettes against the board.
-                float edge = 1.0 - max(dot(n, v), 0.0);
-                float rim = edge * edge * edge * 0.18;
-                color = base * light + highlight + skyColor * rim;
+                color = Shade(color, fragPosition, n, glossiness);
             }
-            color += emission;
-            // Fog on or off (fogParams.x 1 or 0) without a branch, which a software renderer runs anyway.
-            float f = clamp((eyeDistance - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
-            color = mix(color, fogColor, f * fogParams.x);
-            finalColor = vec4(color, colDiffuse.a);
+            finalColor = vec4(Fogged(color + emission, fragPosition), colDiffuse.a);
         }
         """;
 

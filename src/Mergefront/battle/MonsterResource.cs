@@ -23,12 +23,12 @@ public class MonsterResource
     public Sprite?[] AvatarsOf(MonsterType type) => type == MonsterType.Melee ? meleeAvatars : rangedAvatars;
 
     /// <summary>
-    /// Called before a portrait is handed out, so that its picture can be taken first: the pictures are
-    /// taken lazily and a widget must never show an empty one.
+    /// Called before a portrait is handed out, so that its picture is taken: the pictures are taken only when
+    /// asked for, a few a frame, and a widget showing one may stay empty for those frames.
     /// </summary>
     public Action<MonsterType, int>? preparePortrait;
 
-    /// <summary>The portrait of that kind and level, its picture taken; none for a level without one.</summary>
+    /// <summary>The portrait of that kind and level, its picture taken or on its way; none for a level without one.</summary>
     public Sprite? Avatar(MonsterType type, int level)
     {
         var avatars = AvatarsOf(type);

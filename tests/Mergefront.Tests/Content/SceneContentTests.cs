@@ -285,15 +285,16 @@ public sealed class GameSceneTests : IDisposable
 {
     private HeadlessHost host = null!;
 
-    private void Load(int width = 540, int height = 960, int storedLevel = 0, int frames = 5, long coins = 0)
+    private void Load(int width = 540, int height = 960, int storedLevel = 0, int frames = 5, long coins = 0, MonsterIngameData[]? units = null)
     {
         host = new HeadlessHost(width, height);
         InternetTimeSettings.Source = () => Task.FromResult(DateTime.MinValue);
-        if (storedLevel != 0 || coins != 0)
+        if (storedLevel != 0 || coins != 0 || units is not null)
         {
             var data = UserData.Load();
             if (storedLevel != 0) data.level = storedLevel;
             if (coins != 0) data.coin = coins;
+            if (units is not null) data.units = units.ToList();
             data.Save();
         }
         GameScene.Register();
@@ -404,30 +405,81 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_first_frame_takes_only_the_portraits_it_shows_and_the_rest_follow_each_once()
+    public void Only_the_portraits_shown_are_taken_each_once_and_the_rest_never()
     {
-        Load(frames: 1, storedLevel: 3);
+        // A returning player with coins enough for the buy-max offers, which show a portrait each.
+        Load(frames: 1, storedLevel: 3, coins: 5_000_000_000, units: new[] { new MonsterIngameData(MonsterType.Melee, 2, new Vector2Int(-2, 0)) });
         var studio = host.Require<PortraitStudio>("PortraitStudio");
-        Assert.All(ShownPortraits(studio), t => Assert.Equal(1, t.Version));
-        Assert.True(studio.Pending > 0, "the first frame leaves the portraits it does not show for later");
+        var shown = ShownPortraits(studio);
+        Assert.NotEmpty(shown);
+        Assert.All(shown, t => Assert.Equal(1, t.Version));
 
-        host.Step(2 * GameScene.AVATAR_COUNT / PortraitStudio.PER_FRAME + 2);
+        var everShown = shown.ToHashSet();
+        for (int f = 0; f < 120; f++)
+        {
+            host.Step();
+            everShown.UnionWith(ShownPortraits(studio));
+        }
         Assert.Equal(0, studio.Pending);
-        Assert.All(studio.meleeTextures.Concat(studio.rangedTextures), t => Assert.Equal(1, t.Version));
+        Assert.False(studio.Enabled);
+        var all = studio.meleeTextures.Concat<Texture>(studio.rangedTextures).ToList();
+        var asked = all.Where(t => t.Version > 0).ToList();
+        Assert.All(asked, t => Assert.Equal(1, t.Version));
+        Assert.Superset(everShown, asked.ToHashSet());
+        Assert.Equal(asked.Count, studio.Taken);
+        Assert.True(asked.Count < all.Count / 2, $"{asked.Count} of {all.Count} portraits taken with no popup opened");
     }
 
-    [Fact]
-    public void The_cards_opened_on_the_first_frame_show_every_portrait_taken()
+    /// <summary>
+    /// Opens the cards on the given tab right after the first frame and steps until every card shows its
+    /// picture; returns the most pictures taken in one frame and the frames it took.
+    /// </summary>
+    private (int MostInAFrame, int Frames) OpenCards(bool rangers)
+    {
+        var studio = host.Require<PortraitStudio>("PortraitStudio");
+        var cards = EngineObject.FindObjectsOfType<CardPopup>().Single();
+        int before = studio.Taken;
+        cards.ShowPopup();
+        if (rangers) cards.BtnChooseRanger();
+        int most = studio.Taken - before, frames = 0;
+        while (ShownPortraits(studio).Any(t => t.Version == 0) && frames < 100)
+        {
+            before = studio.Taken;
+            host.Step();
+            frames++;
+            most = Math.Max(most, studio.Taken - before);
+        }
+        return (most, frames);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cards_get_their_portraits_a_few_a_frame_while_the_popup_opens_and_each_once(bool rangers)
     {
         Load(frames: 1);
+        var studio = host.Require<PortraitStudio>("PortraitStudio");
         var cards = EngineObject.FindObjectsOfType<CardPopup>().Single();
-        cards.ShowPopup();
-        Assert.All(ShownPortraits(host.Require<PortraitStudio>("PortraitStudio")), t => Assert.Equal(1, t.Version));
-        Assert.Equal(cards.arrWarriorCardItem.Length, ShownPortraits(host.Require<PortraitStudio>("PortraitStudio")).Count);
-        cards.BtnChooseRanger();
-        var shown = ShownPortraits(host.Require<PortraitStudio>("PortraitStudio"));
-        Assert.Equal(cards.arrRangeCardItem.Length, shown.Count);
+        var (most, frames) = OpenCards(rangers);
+        int count = (rangers ? cards.arrRangeCardItem : cards.arrWarriorCardItem).Length;
+        var shown = ShownPortraits(studio);
+        Assert.Equal(count, shown.Count);
         Assert.All(shown, t => Assert.Equal(1, t.Version));
+        Assert.InRange(most, 1, PortraitStudio.PER_FRAME);
+        // Hidden behind the popup's growing in: done before it has.
+        Assert.True(frames * HeadlessHost.FrameTime <= CardPopup.ANIM_TIME, $"{frames} frames");
+        Assert.Equal(0, studio.Pending);
+
+        // The other tab's pictures are taken when it shows; nothing is taken twice.
+        if (rangers) cards.BtnChooseWarrior();
+        else cards.BtnChooseRanger();
+        host.Step(60);
+        cards.HidePopup();
+        cards.ShowPopup();
+        host.Step(60);
+        var both = cards.arrWarriorCardItem.Concat(cards.arrRangeCardItem).Select(c => c.imgAvatar!.Sprite!.Texture).ToList();
+        Assert.All(both, t => Assert.Equal(1, t.Version));
+        Assert.Equal(studio.meleeTextures.Concat<Texture>(studio.rangedTextures).Count(t => t.Version > 0), studio.Taken);
     }
 
     /// <summary>Screen sizes of every shown widget drawing a portrait.</summary>

@@ -171,7 +171,7 @@ public sealed class CardTests : IDisposable
     }
 
     [Fact]
-    public void The_preview_stage_films_only_its_layer_and_each_portrait_is_taken_once_over_the_first_frames()
+    public void The_preview_stage_films_only_its_layer_and_each_portrait_is_taken_once_when_the_cards_ask()
     {
         Start(Unit(MonsterType.Melee, 0, 0));
         var stage = s.Preview;
@@ -196,7 +196,13 @@ public sealed class CardTests : IDisposable
         s.Host.Step();
         Assert.False(stage.Camera.Enabled);
 
-        s.Host.Step(BattleFixture.Levels / PortraitStudio.PER_FRAME + 2);
+        // Only the popup's own portrait has been asked for so far.
+        s.Host.Step(2 * BattleFixture.Levels);
+        Assert.Equal(1, s.Studio.Taken);
+        Assert.Equal(1, s.F.Game.monsterResource.rangedAvatars[1]!.Texture.Version);
+        Cards.ShowPopup();
+        Cards.BtnChooseRanger();
+        s.Host.Step(2 * BattleFixture.Levels / PortraitStudio.PER_FRAME + 1);
         Assert.Equal(0, s.Studio.Pending);
         Assert.False(s.Studio.Enabled);
         Assert.Equal(2 * BattleFixture.Levels, s.Studio.Taken);
@@ -211,7 +217,7 @@ public sealed class CardTests : IDisposable
     [Theory]
     [InlineData(MonsterType.Melee, 0)]
     [InlineData(MonsterType.Ranged, BattleFixture.Levels - 1)]
-    public void A_popup_opened_on_the_first_frame_shows_a_portrait_already_taken(MonsterType type, int level)
+    public void A_popup_opened_on_the_first_frame_shows_a_portrait_already_taken_and_the_cards_get_theirs_a_few_a_frame(MonsterType type, int level)
     {
         Start(Unit(MonsterType.Melee, 0, 0));
         s.Host.Step();
@@ -224,6 +230,17 @@ public sealed class CardTests : IDisposable
         // The fixture has fewer levels than the popup has cards: those beyond it stay empty.
         var portraits = Cards.arrWarriorCardItem.Concat(Cards.arrRangeCardItem).Select(c => c.imgAvatar!.Sprite).OfType<Sprite>().ToList();
         Assert.Equal(2 * BattleFixture.Levels, portraits.Count);
+        // This frame has taken its share; the rest follow, the same share a frame.
+        Assert.Equal(PortraitStudio.PER_FRAME, s.Studio.Taken);
+        int frames = 0;
+        while (s.Studio.Pending > 0 && frames < 10)
+        {
+            int before = s.Studio.Taken;
+            s.Host.Step();
+            frames++;
+            Assert.InRange(s.Studio.Taken - before, 1, PortraitStudio.PER_FRAME);
+        }
+        Assert.Equal((2 * BattleFixture.Levels - PortraitStudio.PER_FRAME + PortraitStudio.PER_FRAME - 1) / PortraitStudio.PER_FRAME, frames);
         Assert.All(portraits, p => Assert.Equal(1, p.Texture.Version));
         Assert.Equal(0, s.Studio.Pending);
     }

@@ -11,9 +11,10 @@ namespace Mergefront.Content.UI;
 /// Takes the unit portraits (cards, shop offers, the end-of-level popup without a preview): each preview
 /// model is filmed from a three-quarter view into its own render texture, which a sprite wraps. The
 /// sprites exist from the build on, so widgets may hold them before the pictures are taken. A picture is
-/// taken the moment a widget asks for its portrait (<see cref="MonsterResource.Avatar"/>), and the rest
-/// follow a few a frame from the second frame on, so the first frame pays only for what it shows.
-/// Each picture is taken once. Without a renderer (headless) the textures stay blank.
+/// taken when a widget asks for its portrait (<see cref="MonsterResource.Avatar"/>), at most
+/// <see cref="PER_FRAME"/> a frame: a widget asking for more at once (the cards popup, ten) gets the rest
+/// over the next frames, while its opening plays. A portrait nobody asked for is never taken, so its texture
+/// never takes memory. Each picture is taken once. Without a renderer (headless) the textures stay blank.
 /// </summary>
 public sealed class PortraitStudio : Behaviour
 {
@@ -27,7 +28,7 @@ public sealed class PortraitStudio : Behaviour
     /// <summary>Degrees the studio camera stands to the side of the model's face.</summary>
     public const float VIEW_YAW = 28f;
 
-    /// <summary>Pictures taken a frame once the first frame is out (a few ms each in software GL).</summary>
+    /// <summary>Pictures taken a frame at most (a few ms each in software GL).</summary>
     public const int PER_FRAME = 2;
 
     public Hero3DOnUI? stage;
@@ -36,13 +37,16 @@ public sealed class PortraitStudio : Behaviour
     public RenderTexture[] rangedTextures = Array.Empty<RenderTexture>();
     private bool[] meleeTaken = Array.Empty<bool>();
     private bool[] rangedTaken = Array.Empty<bool>();
-    private bool firstFrame = true;
+    // Asked for and not taken yet, in the order asked (kind, level).
+    private readonly Queue<(bool Melee, int Level)> wanted = new();
+    private int budgetFrame = -1;
+    private int filmedInFrame;
 
     /// <summary>How many pictures have been taken so far.</summary>
     public int Taken { get; private set; }
 
-    /// <summary>How many pictures are still to take.</summary>
-    public int Pending => Count(meleeTaken, false) + Count(rangedTaken, false);
+    /// <summary>How many pictures were asked for and are still to take.</summary>
+    public int Pending => wanted.Count;
 
     /// <summary>
     /// Sets the studio up beside the preview stage and fills <paramref name="resource"/>'s portrait lists
@@ -77,6 +81,8 @@ public sealed class PortraitStudio : Behaviour
         resource.meleeAvatars = Wrap(studio.meleeTextures, resource.meleeAvatars);
         resource.rangedAvatars = Wrap(studio.rangedTextures, resource.rangedAvatars);
         resource.preparePortrait = studio.Ensure;
+        // Nothing to take until a widget asks.
+        studio.Enabled = false;
         return studio;
     }
 
@@ -96,13 +102,12 @@ public sealed class PortraitStudio : Behaviour
 
     protected override void Update()
     {
-        // The first frame shows only the portraits its widgets asked for.
-        if (firstFrame)
+        while (wanted.Count > 0 && BudgetLeft() > 0)
         {
-            firstFrame = false;
-            return;
+            var (melee, level) = wanted.Dequeue();
+            Take(melee, level);
         }
-        if (TakeNext(PER_FRAME) == 0) Enabled = false;
+        if (wanted.Count == 0) Enabled = false;
     }
 
     /// <summary>The pictures belong to this scene: a reload takes new ones, so the old ones free their GPU memory.</summary>
@@ -112,24 +117,52 @@ public sealed class PortraitStudio : Behaviour
         foreach (var t in rangedTextures) t.Release();
     }
 
-    /// <summary>Takes that portrait's picture now unless it was taken already.</summary>
+    /// <summary>
+    /// Takes that portrait's picture unless it was taken already: now while this frame's share lasts, otherwise
+    /// in the next frames, in the order asked.
+    /// </summary>
     public void Ensure(MonsterType type, int level)
     {
         bool melee = type == MonsterType.Melee;
         var taken = melee ? meleeTaken : rangedTaken;
-        if (level < 0 || level >= taken.Length || taken[level]) return;
-        Film(melee ? stage?.arrMeleeAC : stage?.arrRangedAC, melee ? meleeTextures : rangedTextures, taken, level, 1);
+        if (level < 0 || level >= taken.Length || taken[level] || wanted.Contains((melee, level))) return;
+        // With nothing drawn nobody sees a picture: nothing to wait for either.
+        if (Engine.Current.SkipsPresentation) return;
+        if (wanted.Count == 0 && BudgetLeft() > 0)
+        {
+            Take(melee, level);
+            return;
+        }
+        wanted.Enqueue((melee, level));
+        Enabled = true;
     }
 
-    /// <summary>Takes every picture still to take.</summary>
-    public void TakeAll() => TakeNext(int.MaxValue);
-
-    /// <summary>Takes up to <paramref name="max"/> of the pictures still to take; returns how many it took.</summary>
-    private int TakeNext(int max)
+    /// <summary>Takes every picture still to take, asked for or not.</summary>
+    public void TakeAll()
     {
-        if (stage is null) return 0;
-        int n = Film(stage.arrMeleeAC, meleeTextures, meleeTaken, 0, max);
-        return n + Film(stage.arrRangedAC, rangedTextures, rangedTaken, 0, max - n);
+        wanted.Clear();
+        if (stage is null) return;
+        Film(stage.arrMeleeAC, meleeTextures, meleeTaken, 0, int.MaxValue);
+        Film(stage.arrRangedAC, rangedTextures, rangedTaken, 0, int.MaxValue);
+    }
+
+    /// <summary>Pictures this frame may still take.</summary>
+    private int BudgetLeft()
+    {
+        if (budgetFrame != Time.FrameCount)
+        {
+            budgetFrame = Time.FrameCount;
+            filmedInFrame = 0;
+        }
+        return PER_FRAME - filmedInFrame;
+    }
+
+    private void Take(bool melee, int level)
+    {
+        var taken = melee ? meleeTaken : rangedTaken;
+        if (taken[level]) return;
+        filmedInFrame++;
+        Film(melee ? stage?.arrMeleeAC : stage?.arrRangedAC, melee ? meleeTextures : rangedTextures, taken, level, 1);
     }
 
     /// <summary>
@@ -179,12 +212,5 @@ public sealed class PortraitStudio : Behaviour
         {
             if (m.IsAlive) m.GameObject.SetActive(false);
         }
-    }
-
-    private static int Count(bool[] flags, bool value)
-    {
-        int n = 0;
-        foreach (var f in flags) n += f == value ? 1 : 0;
-        return n;
     }
 }
