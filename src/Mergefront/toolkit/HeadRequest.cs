@@ -9,7 +9,7 @@ namespace Quorvel;
 /// <summary>
 /// One GET on a connection of its own (TLS for https) that reads only the head of the answer, then hangs up:
 /// all the internet clock needs is one header. The framework's HTTP client would bring its connection pools,
-/// metrics, diagnostics and decompression along, with their assemblies and compiled code: some 4 MB that a
+/// metrics, diagnostics and decompression along, with their assemblies and compiled code: about 5 MB that a
 /// running game kept for one request.
 /// </summary>
 internal static class HeadRequest

@@ -75,6 +75,8 @@ public sealed class InternetTimeTests : IDisposable
         { LoopbackHttpServer.Response("HTTP/1.1 200 OK", "Date: " + GoodDate), 0 },
         // A head that comes a few bytes at a time is read to its end.
         { LoopbackHttpServer.Response("HTTP/1.1 200 OK", "Server: slow", "Date: " + GoodDate), 7 },
+        // A head longer than the first buffer, its date last.
+        { LoopbackHttpServer.Response("HTTP/1.1 200 OK", "Set-Cookie: " + new string('c', 10_000), "Date: " + GoodDate), 1500 },
         { LoopbackHttpServer.Response("HTTP/1.0 204 No Content", "Date: " + GoodDate), 0 },
         // A redirection carries the server's clock too; it is not followed.
         { LoopbackHttpServer.Response("HTTP/1.1 302 Found", "Location: https://elsewhere.invalid/", "Date: " + GoodDate), 0 },
