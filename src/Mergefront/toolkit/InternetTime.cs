@@ -7,6 +7,8 @@ namespace Quorvel;
 /// <summary>
 /// The worker-thread half of <see cref="Utils.GetTimeFromInternet"/>: one GET, the date header of the
 /// answer, converted to local time. Every failure is logged once and yields the minimum date-time.
+/// The request is made by <see cref="HeadRequest"/>, or by the framework's HTTP client where a proxy may be
+/// in the way (see <see cref="ProxyNamed"/>).
 /// </summary>
 internal static class InternetTime
 {
@@ -25,13 +27,11 @@ internal static class InternetTime
         {
             if (InternetTimeSettings.Source is { } source) return await source().ConfigureAwait(false);
             string address = InternetTimeSettings.Address;
-            HttpClient http = ClientFor(InternetTimeSettings.Timeout);
-            // Only the headers matter; the page itself is never read.
-            using HttpResponseMessage response = await http
-                .GetAsync(address, HttpCompletionOption.ResponseHeadersRead)
-                .ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            return ParseDateHeader(ReadDateHeader(response, address));
+            TimeSpan timeout = InternetTimeSettings.Timeout;
+            string date = ProxyNamed(Environment.GetEnvironmentVariable)
+                ? await ClientDateAsync(address, timeout).ConfigureAwait(false)
+                : HeadRequest.DateOf(await HeadRequest.GetHeadAsync(new Uri(address), timeout).ConfigureAwait(false), address);
+            return ParseDateHeader(date);
         }
         catch (Exception ex)
         {
@@ -42,6 +42,35 @@ internal static class InternetTime
             if (EngineLog.DebugEnabled) EngineLog.Debug(ex.ToString());
             return DateTime.MinValue;
         }
+    }
+
+    /// <summary>The environment variables through which Linux names a proxy for the framework's HTTP client.</summary>
+    internal static readonly string[] ProxyVariables = { "http_proxy", "HTTP_PROXY", "https_proxy", "HTTPS_PROXY", "all_proxy", "ALL_PROXY" };
+
+    /// <summary>
+    /// Whether the query goes through the framework's HTTP client, which knows the system's proxy settings:
+    /// on Linux only when the environment names a proxy; elsewhere (the settings live in the system) always.
+    /// </summary>
+    internal static bool ProxyNamed(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        foreach (string name in ProxyVariables)
+        {
+            if (!string.IsNullOrWhiteSpace(environment(name))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The date header through the framework's HTTP client, following redirections; only the headers are read.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal static async Task<string> ClientDateAsync(string address, TimeSpan timeout)
+    {
+        HttpClient http = ClientFor(timeout);
+        using HttpResponseMessage response = await http
+            .GetAsync(address, HttpCompletionOption.ResponseHeadersRead)
+            .ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        return ReadDateHeader(response, address);
     }
 
     /// <summary>The failure and what caused it, on one line: "HttpRequestException: … (SocketException: Connection refused)".</summary>

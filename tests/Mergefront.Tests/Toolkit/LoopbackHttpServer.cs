@@ -13,12 +13,16 @@ internal sealed class LoopbackHttpServer : IDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
     private readonly byte[]? response;
+    private readonly int piece;
     private int requests;
+    private string? lastRequest;
 
     /// <param name="rawResponse">Status line, headers and body; null to hold every request unanswered.</param>
-    public LoopbackHttpServer(string? rawResponse)
+    /// <param name="piece">Bytes sent at a time, each piece flushed and a moment apart (0: all at once).</param>
+    public LoopbackHttpServer(string? rawResponse, int piece = 0)
     {
         response = rawResponse == null ? null : Encoding.ASCII.GetBytes(rawResponse);
+        this.piece = piece;
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _ = Task.Run(AcceptLoop);
@@ -29,6 +33,9 @@ internal sealed class LoopbackHttpServer : IDisposable
     public string Address => $"http://127.0.0.1:{Port}/";
 
     public int Requests => Volatile.Read(ref requests);
+
+    /// <summary>The head of the last request received, as sent.</summary>
+    public string? LastRequest => Volatile.Read(ref lastRequest);
 
     // A port that stays bound without listening for as long as the tests run: a connection to it is
     // refused, and no other program (another test run on this machine, say) can take it meanwhile, as it
@@ -79,15 +86,19 @@ internal sealed class LoopbackHttpServer : IDisposable
             try
             {
                 NetworkStream stream = client.GetStream();
-                await ReadRequestHead(stream);
+                Volatile.Write(ref lastRequest, await ReadRequestHead(stream));
                 Interlocked.Increment(ref requests);
                 if (response == null)
                 {
                     await Task.Delay(Timeout.Infinite, stop.Token);
                     return;
                 }
-                await stream.WriteAsync(response, stop.Token);
-                await stream.FlushAsync(stop.Token);
+                for (int at = 0; at < response.Length; at += piece > 0 ? piece : response.Length)
+                {
+                    if (at > 0) await Task.Delay(2, stop.Token);
+                    await stream.WriteAsync(response.AsMemory(at, Math.Min(piece > 0 ? piece : response.Length, response.Length - at)), stop.Token);
+                    await stream.FlushAsync(stop.Token);
+                }
             }
             catch (Exception)
             {
@@ -96,15 +107,16 @@ internal sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private async Task ReadRequestHead(NetworkStream stream)
+    private async Task<string> ReadRequestHead(NetworkStream stream)
     {
         var head = new StringBuilder();
         var buffer = new byte[1024];
         while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
         {
             int n = await stream.ReadAsync(buffer, stop.Token);
-            if (n == 0) return;
+            if (n == 0) break;
             head.Append(Encoding.ASCII.GetString(buffer, 0, n));
         }
+        return head.ToString();
     }
 }
