@@ -124,7 +124,7 @@ public sealed class FightBench : IBenchmark
         double Step(Result r) => r.Step;
         double Main(Result r) => r.Main;
 
-        Console.WriteLine($"15 v 15 fight, {Frames} drawn frames, {Size.W} x {Size.H}, {driver} (multisampling now {(msaaNow ? "on" : "off")}); medians of {Rounds} rounds taken in turn, each window in a process of its own");
+        Console.WriteLine($"15 v 15 fight, {Frames} drawn frames, {Size.W} x {Size.H}, {driver} (multisampling now {(msaaNow ? "on" : "off")}); each window in a process of its own, after an untimed fight of each kind ({WarmUpFrames} frames) so that the JIT has optimised the frame's code; medians of {Rounds} rounds taken in turn");
         var b = Last(Config.Before);
         var n = Last(Config.Now);
         Console.WriteLine($"whole frame before (finest detail, 4x MSAA): {Measure.Time(Med(Config.Before, Frame))} ({Range(Config.Before, Frame)}), processor {Measure.Time(Med(Config.Before, Cpu))} a frame, {b.DrawCalls} draw calls, {b.Triangles:N0} triangles, {b.Garbage:0} B garbage a frame");
@@ -162,8 +162,12 @@ public sealed class FightBench : IBenchmark
         }.Select(o => Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture))));
         if (which == "before")
         {
-            // Before: every shape at its finest, 4x multisampling.
-            Emit(Config.Before, InWindow(msaa: true, () => Fight(simple: false, window: true, fineOnly: true, ui: true, shot: Shot("before"))));
+            // Before: every shape at its finest, 4x multisampling; warmed up as the other window is.
+            Emit(Config.Before, InWindow(msaa: true, () =>
+            {
+                Fight(simple: false, window: true, fineOnly: true, ui: true, frames: WarmUpFrames);
+                return Fight(simple: false, window: true, fineOnly: true, ui: true, shot: Shot("before"));
+            }));
         }
         else
         {
@@ -175,6 +179,12 @@ public sealed class FightBench : IBenchmark
             });
             InWindow(msaaNow, () =>
             {
+                // The first fight of a process runs much of its code before the JIT has optimised it (a frame's
+                // particles took twice as long, the step a third longer), which would charge whichever
+                // configuration comes first: both kinds of model fight once untimed, the final ones with the
+                // interface.
+                Fight(simple: false, window: true, fineOnly: false, ui: true, frames: WarmUpFrames);
+                Fight(simple: true, window: true, fineOnly: false, ui: false, frames: WarmUpFrames);
                 // A different order each round: on a busy machine the later runs tend to lose.
                 for (int i = 0; i < InWindowNow.Length; i++)
                 {
@@ -242,7 +252,10 @@ public sealed class FightBench : IBenchmark
         }
     }
 
-    private static Result Fight(bool simple, bool window, bool fineOnly, bool ui, bool instancing = true, bool merging = true, string? shot = null)
+    /// <summary>Frames of the untimed fights a window starts with, so that no measured fight runs code the JIT has not optimised yet.</summary>
+    private const int WarmUpFrames = 120;
+
+    private static Result Fight(bool simple, bool window, bool fineOnly, bool ui, bool instancing = true, bool merging = true, string? shot = null, int frames = Frames)
     {
         using var host = new HeadlessHost();
         var gm = HeadlessGameScene.Load(host);
@@ -270,7 +283,7 @@ public sealed class FightBench : IBenchmark
         TimeSpan cpu = TimeSpan.Zero;
         double mainCpu = 0;
         using var process = Process.GetCurrentProcess();
-        for (int f = -30; f < Frames; f++)
+        for (int f = -30; f < frames; f++)
         {
             // The first frames warm up (shaders, textures, JIT) and are not counted.
             bool counted = f >= 0;
@@ -295,7 +308,7 @@ public sealed class FightBench : IBenchmark
                     mergedSeconds += renderer.LastTimes.MergedDraws;
                 }
                 extras?.DrawInterface(Size.W, Size.H);
-                if (f == Frames / 2 && shot is not null && ShotFolder is not null)
+                if (f == frames / 2 && shot is not null && ShotFolder is not null)
                 {
                     var image = Rl.Raylib.LoadImageFromScreen();
                     Rl.Raylib.ExportImage(image, Path.Combine(ShotFolder, $"fight-{shot}.png"));
@@ -317,9 +330,9 @@ public sealed class FightBench : IBenchmark
         int renderers = RenderRegistry.Current.Renderers.Count;
         var (kept, drawn) = renderer?.GroundFrames ?? (0, 0);
         var (mergedModels, perPixel, bakes, meshesKept) = renderer?.MergedFrames ?? (0, 0, 0, 0);
-        return new Result(stepWatch.Elapsed.TotalSeconds / Frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / Frames,
-            cpu.TotalSeconds / Frames, renderers, drawCalls, triangles, garbage / (double)Frames, surfaceChanges, kept, drawn, mainCpu / Frames, mergedModels, bakes, meshesKept,
-            collectSeconds / Frames, mergedSeconds / Frames, presentSeconds / Frames, perPixel);
+        return new Result(stepWatch.Elapsed.TotalSeconds / frames, (stepWatch.Elapsed + drawWatch.Elapsed).TotalSeconds / frames,
+            cpu.TotalSeconds / frames, renderers, drawCalls, triangles, garbage / (double)frames, surfaceChanges, kept, drawn, mainCpu / frames, mergedModels, bakes, meshesKept,
+            collectSeconds / frames, mergedSeconds / frames, presentSeconds / frames, perPixel);
     }
 
     /// <summary>Replaces the board with 15 units a side of mixed kinds and levels, too strong to fall, and starts the fight.</summary>
